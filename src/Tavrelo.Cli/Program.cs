@@ -1,0 +1,3 @@
+using Tavrelo.Cli;
+
+return CliApp.Run(args, Console.Out, Console.Error);

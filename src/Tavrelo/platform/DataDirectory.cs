@@ -1,0 +1,35 @@
+namespace Tavrelo.Platform;
+
+/// <summary>The persistent data directory: downloaded resources, the preference store, the log.</summary>
+public static class DataDirectory
+{
+    private static string? s_path;
+
+    /// <summary>The directory of this run; the user's data folder + "Tavrelo" unless a setting names another.</summary>
+    public static string Path
+    {
+        get => s_path ??= Default();
+        set => s_path = System.IO.Path.GetFullPath(value);
+    }
+
+    public static string Default()
+    {
+        var configured = Settings.Current.DataDirectory;
+        if (!string.IsNullOrWhiteSpace(configured))
+        {
+            return System.IO.Path.GetFullPath(configured);
+        }
+
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return System.IO.Path.Combine(root, "Tavrelo");
+    }
+
+    /// <summary>The full path of a file under the data directory, given with "/" separators.</summary>
+    public static string Combine(string relative) =>
+        System.IO.Path.Combine(Path, relative.Replace('/', System.IO.Path.DirectorySeparatorChar));
+}

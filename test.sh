@@ -1,0 +1,79 @@
+#!/usr/bin/env bash
+# Runs every test of Tavrelo. Installs what the tests need when it is missing (Debian packages, when run
+# as root or with sudo), checks formatting, builds, runs all test projects, and exits non-zero on any failure.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1
+export DOTNET_NOLOGO=1
+export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+# Debian packages the tests talk to or run under: "command package" pairs.
+needed=(
+)
+
+missing=()
+for pair in "${needed[@]}"; do
+  cmd=${pair%% *}
+  pkg=${pair##* }
+  if ! command -v "$cmd" >/dev/null 2>&1 && ! dpkg -s "$pkg" >/dev/null 2>&1; then
+    missing+=("$pkg")
+  fi
+done
+
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" -eq 0 ]; then
+    sudo_cmd=()
+  elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+    sudo_cmd=(sudo -n)
+  else
+    echo "test.sh: these Debian packages are needed and cannot be installed without root or sudo: ${missing[*]}" >&2
+    echo "test.sh: install them (apt-get install ${missing[*]}) and run again." >&2
+    exit 1
+  fi
+  echo "test.sh: installing ${missing[*]}"
+  "${sudo_cmd[@]}" apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "test.sh: the .NET SDK 10 is needed (dotnet on PATH)." >&2
+  exit 1
+fi
+
+echo "test.sh: restoring"
+dotnet restore Tavrelo.slnx -v quiet
+
+echo "test.sh: checking formatting"
+dotnet format Tavrelo.slnx --verify-no-changes --no-restore
+
+echo "test.sh: building"
+dotnet build Tavrelo.slnx --no-restore -c Debug -v quiet -nologo -clp:ErrorsOnly
+
+out=.test-out
+rm -rf "$out"
+mkdir -p "$out"
+
+echo "test.sh: testing"
+status=0
+dotnet test Tavrelo.slnx --no-build -c Debug --results-directory "$out" \
+  --logger "trx" --logger "console;verbosity=minimal" || status=$?
+
+passed=0
+failed=0
+skipped=0
+for trx in "$out"/*.trx; do
+  [ -f "$trx" ] || continue
+  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
+  p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
+  n=$(sed -n 's/.* notExecuted="\([0-9]*\)".*/\1/p' <<<"$counters")
+  passed=$((passed + ${p:-0}))
+  failed=$((failed + ${f:-0}))
+  skipped=$((skipped + ${n:-0}))
+done
+
+echo "${passed} passed, ${failed} failed, ${skipped} skipped"
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then
+  exit 1
+fi
