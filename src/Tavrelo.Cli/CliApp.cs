@@ -8,11 +8,14 @@ public static class CliApp
     /// <summary>Exit code for bad arguments or a missing input.</summary>
     public const int Usage = 2;
 
-    private static readonly List<ICliCommand> s_commands = [];
+    // Every command class of this assembly, found once, in name order: adding a command is adding a class.
+    private static readonly List<ICliCommand> s_commands = typeof(CliApp).Assembly.GetTypes()
+        .Where(t => typeof(ICliCommand).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
+        .Select(t => (ICliCommand)Activator.CreateInstance(t)!)
+        .OrderBy(c => c.Name, StringComparer.Ordinal)
+        .ToList();
 
     public static IReadOnlyList<ICliCommand> Commands => s_commands;
-
-    public static void Add(ICliCommand command) => s_commands.Add(command);
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
