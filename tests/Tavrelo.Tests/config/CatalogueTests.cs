@@ -5,6 +5,11 @@ namespace Tavrelo.Tests.Config;
 
 public sealed class CatalogueTests
 {
+    private sealed class DestroyOnDispose(GameObject go) : IDisposable
+    {
+        public void Dispose() => GameObject.DestroyImmediate(go);
+    }
+
     [Fact]
     public void The_catalogue_loads_every_global_table_when_attached()
     {
@@ -16,8 +21,10 @@ public sealed class CatalogueTests
             ("Config/ConfigWordParam.txt", "key\tintVal\tstringVal\nPRIVACY POLICY\t0\thttps://example.invalid/p\n"),
             ("Config/ConfigSignDaysData.txt", "day\treward\ticon\n1\t1-5\tgift\n"));
         var engine = new Engine(new ManualClock());
-        var def = new GameObject("GlobalObj").AddComponent<Def>();
+        var global = new GameObject("GlobalObj");
+        var def = global.AddComponent<Def>();
         engine.RunFrame();
+        using var cleanup = new DestroyOnDispose(global);
 
         Assert.Same(def, Def.Get());
         Assert.Equal(["nightshift", "tide"], def.ConfigBookData.values.Select(b => b.ResourceName));
