@@ -90,7 +90,7 @@ public class Image : Graphic
 
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
     {
-        var image = m_sprite?.Texture.Image;
+        var image = m_sprite?.Image;
         if (m_sprite == null || image == null)
         {
             using var fill = FillPaint(alpha);
@@ -98,12 +98,12 @@ public class Image : Graphic
             return;
         }
 
-        var source = SourceRect(m_sprite);
+        var source = new SKRect(0, 0, image.Width, image.Height);
         using var paint = ImagePaint(alpha);
         switch (m_type)
         {
             case ImageType.Sliced when m_sprite.HasBorder:
-                DrawSliced(canvas, image, source, rect, paint);
+                DrawSliced(canvas, rect, paint);
                 break;
             case ImageType.Filled:
                 var (src, dst) = FilledPart(source, rect);
@@ -113,14 +113,6 @@ public class Image : Graphic
                 canvas.DrawImage(image, source, m_preserveAspect ? Fit(source, rect) : rect, Sampling, paint);
                 break;
         }
-    }
-
-    /// <summary>The sprite's rectangle in image coordinates (y down).</summary>
-    private static SKRect SourceRect(Sprite sprite)
-    {
-        var h = sprite.Texture.Height;
-        var r = sprite.Rect;
-        return new SKRect(r.XMin, h - r.YMax, r.XMax, h - r.YMin);
     }
 
     private static SKRect Fit(SKRect source, SKRect rect)
@@ -156,7 +148,7 @@ public class Image : Graphic
             : (new SKRect(source.Left, source.Top, source.Right, source.Top + sh), new SKRect(rect.Left, rect.Top, rect.Right, rect.Top + dh));
     }
 
-    private void DrawSliced(SKCanvas canvas, SKImage image, SKRect source, SKRect rect, SKPaint paint)
+    private void DrawSliced(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
         var sprite = m_sprite!;
         // Border is left, bottom, right, top; in drawing space top comes first.
@@ -164,26 +156,23 @@ public class Image : Graphic
         var unitsPerPixel = Sprite.ReferencePixelsPerUnit / sprite.PixelsPerUnit;
         var (left, right) = Shrink(b.X * unitsPerPixel, b.Z * unitsPerPixel, rect.Width);
         var (top, bottom) = Shrink(b.W * unitsPerPixel, b.Y * unitsPerPixel, rect.Height);
-
-        float[] sx = [source.Left, source.Left + b.X, source.Right - b.Z, source.Right];
-        float[] sy = [source.Top, source.Top + b.W, source.Bottom - b.Y, source.Bottom];
         float[] dx = [rect.Left, rect.Left + left, rect.Right - right, rect.Right];
         float[] dy = [rect.Top, rect.Top + top, rect.Bottom - bottom, rect.Bottom];
 
         for (var row = 0; row < 3; row++)
         {
-            for (var col = 0; col < 3; col++)
+            for (var column = 0; column < 3; column++)
             {
-                if (row == 1 && col == 1 && !m_fillCenter)
+                if (row == 1 && column == 1 && !m_fillCenter)
                 {
                     continue;
                 }
 
-                var dst = new SKRect(dx[col], dy[row], dx[col + 1], dy[row + 1]);
-                var src = new SKRect(sx[col], sy[row], sx[col + 1], sy[row + 1]);
-                if (dst.Width > 0 && dst.Height > 0 && src.Width > 0 && src.Height > 0)
+                var slice = sprite.Slice(row, column);
+                var dst = new SKRect(dx[column], dy[row], dx[column + 1], dy[row + 1]);
+                if (slice != null && dst.Width > 0 && dst.Height > 0)
                 {
-                    canvas.DrawImage(image, src, dst, Sampling, paint);
+                    canvas.DrawImage(slice, dst, Sampling, paint);
                 }
             }
         }

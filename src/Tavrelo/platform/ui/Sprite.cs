@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkiaSharp;
 
 namespace Tavrelo.Platform;
 
@@ -42,4 +43,74 @@ public sealed class Sprite
     public Vector2 Size => Rect.Size * (ReferencePixelsPerUnit / PixelsPerUnit);
 
     public override string ToString() => Name;
+
+    private SKImage? m_builtFrom;
+    private SKImage? m_image;
+    private SKImage?[]? m_slices;
+
+    /// <summary>The sprite's pixels as an image of their own, so stretching never samples beyond the sprite.</summary>
+    internal SKImage? Image
+    {
+        get
+        {
+            Refresh();
+            return m_image;
+        }
+    }
+
+    /// <summary>One of the nine slices, row 0 at the top, or null when that slice is empty.</summary>
+    internal SKImage? Slice(int row, int column)
+    {
+        Refresh();
+        return m_slices?[row * 3 + column];
+    }
+
+    private void Refresh()
+    {
+        var source = Texture.Image;
+        if (source == m_builtFrom)
+        {
+            return;
+        }
+
+        m_builtFrom = source;
+        m_image = null;
+        m_slices = null;
+        if (source == null)
+        {
+            return;
+        }
+
+        var area = SKRectI.Intersect(
+            new SKRectI((int)MathF.Round(Rect.XMin), (int)MathF.Round(source.Height - Rect.YMax), (int)MathF.Round(Rect.XMax), (int)MathF.Round(source.Height - Rect.YMin)),
+            new SKRectI(0, 0, source.Width, source.Height));
+        if (area.Width <= 0 || area.Height <= 0)
+        {
+            return;
+        }
+
+        m_image = area == new SKRectI(0, 0, source.Width, source.Height) ? source : source.Subset(area);
+        if (m_image == null || !HasBorder)
+        {
+            return;
+        }
+
+        // Border is left, bottom, right, top; image rows run from the top.
+        int w = m_image.Width, h = m_image.Height;
+        var left = Math.Clamp((int)Border.X, 0, w);
+        var right = Math.Clamp((int)Border.Z, 0, w - left);
+        var top = Math.Clamp((int)Border.W, 0, h);
+        var bottom = Math.Clamp((int)Border.Y, 0, h - top);
+        int[] xs = [0, left, w - right, w];
+        int[] ys = [0, top, h - bottom, h];
+        m_slices = new SKImage?[9];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var cell = new SKRectI(xs[column], ys[row], xs[column + 1], ys[row + 1]);
+                m_slices[row * 3 + column] = cell.Width > 0 && cell.Height > 0 ? m_image.Subset(cell) : null;
+            }
+        }
+    }
 }

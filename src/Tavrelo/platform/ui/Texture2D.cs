@@ -42,7 +42,14 @@ public sealed class Texture2D : IDisposable
             return false;
         }
 
-        using var bitmap = SKBitmap.Decode(data);
+        using var encoded = SKData.CreateCopy(data);
+        using var codec = SKCodec.Create(encoded);
+        if (codec == null)
+        {
+            return false;
+        }
+
+        using var bitmap = SKBitmap.Decode(codec);
         if (bitmap == null)
         {
             return false;
