@@ -1,0 +1,171 @@
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>A row of the book's avatar table, as far as scripts need it.</summary>
+public sealed record ScriptAvatarRow(string name, string avatarName, EAvatar partId, int avatarNo, int cost);
+
+/// <summary>A row of the book's avatar-name table, as far as scripts need it.</summary>
+public sealed record ScriptAvatarEnRow(string name, int partID, string desc);
+
+/// <summary>
+/// What the compiler and the command conditions need from the open book: the word lists that book-dependent
+/// token kinds accept, a few table lookups, and the story-state queries that conditions and costs read.
+/// The book reader fills <see cref="BookScriptData.Current"/> when it opens a book.
+/// </summary>
+public interface IBookScriptData
+{
+    /// <summary>The book's role names, lower case.</summary>
+    IReadOnlyList<string> RoleNames { get; }
+
+    /// <summary>Names that stand for an unknown player role, lower case.</summary>
+    IReadOnlyList<string> UnknownRoleNames { get; }
+
+    IReadOnlyList<ScriptAvatarRow> Avatars { get; }
+
+    IReadOnlyList<ScriptAvatarEnRow> AvatarNames { get; }
+
+    IReadOnlyList<string> ItemPropNames { get; }
+
+    IReadOnlyList<string> ItemSignNames { get; }
+
+    IReadOnlyList<string> ItemSearchingNames { get; }
+
+    /// <summary>Names of the resource-list rows of one sub-directory ("effect", "item", "video", ...), as listed.</summary>
+    IReadOnlyList<string> ResNames(string subDir);
+
+    /// <summary>The main player's role name, or empty text.</summary>
+    string GetMainPlayer();
+
+    int GetRoleProp(string role, string prop);
+
+    int ItemCount(string sign);
+
+    int GetRoleAvatar(string role, EAvatar avatarType);
+
+    bool IsItemGained(string itemName);
+
+    /// <summary>The user's diamond balance.</summary>
+    int DiamondCount { get; }
+
+    /// <summary>The names of a role of the story data, or null when the story has no such role.</summary>
+    ScriptRoleNames? FindRole(string roleName);
+}
+
+/// <summary>The names a role of the story data carries, for name markup in texts.</summary>
+public sealed record ScriptRoleNames(string roleName, string nickName, string lastName);
+
+/// <summary>The provider of the open book's data; empty until a book reader sets it.</summary>
+public static class BookScriptData
+{
+    public static IBookScriptData Current { get; set; } = new BookScriptWordLists();
+
+    public static ScriptAvatarRow? FindAvatar(string roleName, string avatarName)
+    {
+        var role = roleName.Trim().ToLowerInvariant();
+        var avatar = avatarName.Trim().ToLowerInvariant();
+        foreach (var row in Current.Avatars)
+        {
+            if (row.name.ToLowerInvariant() == role && row.avatarName.ToLowerInvariant() == avatar)
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    public static ScriptAvatarRow? FindAvatar(string roleName, EAvatar type, int index)
+    {
+        var role = roleName.ToLowerInvariant();
+        foreach (var row in Current.Avatars)
+        {
+            if (row.name.ToLowerInvariant() == role && row.partId == type && row.avatarNo == index)
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    public static ScriptAvatarEnRow? FindAvatarEn(string name)
+    {
+        var key = name.Trim().ToLowerInvariant();
+        foreach (var row in Current.AvatarNames)
+        {
+            if (row.name.ToLowerInvariant() == key)
+            {
+                return row;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The number of an avatar configuration name for a role: avatar table first, then the avatar-name table, else 0.</summary>
+    public static int GetAvatarConfigPartID(string role, string target)
+    {
+        var row = FindAvatar(role, target);
+        if (row != null)
+        {
+            return row.avatarNo;
+        }
+
+        return FindAvatarEn(target)?.partID ?? 0;
+    }
+}
+
+/// <summary>Word lists held in memory: for tools and tests, and the neutral provider when no book is open.</summary>
+public sealed class BookScriptWordLists : IBookScriptData
+{
+    public List<string> Roles { get; } = [];
+    public List<string> UnknownRoles { get; } = [];
+    public List<ScriptAvatarRow> AvatarRows { get; } = [];
+    public List<ScriptAvatarEnRow> AvatarNameRows { get; } = [];
+    public List<string> ItemProps { get; } = [];
+    public List<string> ItemSigns { get; } = [];
+    public List<string> ItemSearching { get; } = [];
+    public Dictionary<string, List<string>> Resources { get; } = new(StringComparer.Ordinal);
+    public string MainPlayer { get; set; } = "";
+
+    /// <summary>Story-state values for conditions, keyed "role|prop", "item" and "role|slot".</summary>
+    public Dictionary<string, int> Values { get; } = new(StringComparer.Ordinal);
+
+    public int Diamonds { get; set; }
+
+    /// <summary>Roles of the story data by lower-case name.</summary>
+    public Dictionary<string, ScriptRoleNames> StoryRoles { get; } = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<string> RoleNames => Roles;
+    public IReadOnlyList<string> UnknownRoleNames => UnknownRoles;
+    public IReadOnlyList<ScriptAvatarRow> Avatars => AvatarRows;
+    public IReadOnlyList<ScriptAvatarEnRow> AvatarNames => AvatarNameRows;
+    public IReadOnlyList<string> ItemPropNames => ItemProps;
+    public IReadOnlyList<string> ItemSignNames => ItemSigns;
+    public IReadOnlyList<string> ItemSearchingNames => ItemSearching;
+    public int DiamondCount => Diamonds;
+
+    public IReadOnlyList<string> ResNames(string subDir) =>
+        Resources.TryGetValue(subDir, out var list) ? list : [];
+
+    public string GetMainPlayer() => MainPlayer;
+
+    public ScriptRoleNames? FindRole(string roleName) => StoryRoles.GetValueOrDefault(roleName.ToLowerInvariant());
+
+    public int GetRoleProp(string role, string prop) => Values.GetValueOrDefault($"{role}|{prop}");
+
+    public int ItemCount(string sign) => Values.GetValueOrDefault(sign);
+
+    public int GetRoleAvatar(string role, EAvatar avatarType) => Values.GetValueOrDefault($"{role}|{avatarType}");
+
+    public bool IsItemGained(string itemName) => Values.GetValueOrDefault(itemName) > 0;
+
+    public void AddResource(string subDir, string name)
+    {
+        if (!Resources.TryGetValue(subDir, out var list))
+        {
+            Resources[subDir] = list = [];
+        }
+
+        list.Add(name);
+    }
+}
