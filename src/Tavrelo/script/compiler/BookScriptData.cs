@@ -169,3 +169,66 @@ public sealed class BookScriptWordLists : IBookScriptData
         list.Add(name);
     }
 }
+
+/// <summary>Reads word lists from a small text form: one "kind: name, name" line per list, "#" comments.</summary>
+public static class BookScriptWordListsReader
+{
+    /// <summary>
+    /// Kinds: roles, unknown, main, itemprop, itemsign, searching, effect, item, video (names separated by ","),
+    /// avatar (one row per line: role slot name number cost) and avatarname (name number description...).
+    /// Answers the lists and the problems found, each as "line N: text".
+    /// </summary>
+    public static BookScriptWordLists Parse(string text, List<string> problems)
+    {
+        var lists = new BookScriptWordLists();
+        var lines = text.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var colon = line.IndexOf(':');
+            if (colon <= 0)
+            {
+                problems.Add($"line {i + 1}: expected \"kind: names\", got \"{line}\"");
+                continue;
+            }
+
+            var kind = line[..colon].Trim().ToLowerInvariant();
+            var value = line[(colon + 1)..].Trim();
+            var names = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var fields = value.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            switch (kind)
+            {
+                case "roles": lists.Roles.AddRange(names.Select(n => n.ToLowerInvariant())); break;
+                case "unknown": lists.UnknownRoles.AddRange(names.Select(n => n.ToLowerInvariant())); break;
+                case "main": lists.MainPlayer = value; break;
+                case "itemprop": lists.ItemProps.AddRange(names); break;
+                case "itemsign": lists.ItemSigns.AddRange(names); break;
+                case "searching": lists.ItemSearching.AddRange(names); break;
+                case "effect" or "item" or "video":
+                    foreach (var n in names)
+                    {
+                        lists.AddResource(kind, n.ToLowerInvariant());
+                    }
+
+                    break;
+                case "avatar" when fields.Length == 5 && ScriptEnum.TryParse<EAvatar>(fields[1], out var slot)
+                    && int.TryParse(fields[3], out var no) && int.TryParse(fields[4], out var cost):
+                    lists.AvatarRows.Add(new ScriptAvatarRow(fields[0], fields[2], slot, no, cost));
+                    break;
+                case "avatarname" when fields.Length >= 2 && int.TryParse(fields[1], out var part):
+                    lists.AvatarNameRows.Add(new ScriptAvatarEnRow(fields[0], part, string.Join(' ', fields.Skip(2))));
+                    break;
+                default:
+                    problems.Add($"line {i + 1}: unknown or malformed list \"{line}\"");
+                    break;
+            }
+        }
+
+        return lists;
+    }
+}

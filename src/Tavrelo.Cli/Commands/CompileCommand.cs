@@ -1,0 +1,158 @@
+using Tavrelo.Platform;
+using Tavrelo.Script.Compiler;
+
+namespace Tavrelo.Cli.Commands;
+
+/// <summary>Compiles one chapter script and prints its listing: the initial frame with sections, then the tree.</summary>
+public sealed class CompileCommand : ICliCommand
+{
+    public string Name => "compile";
+
+    public string Summary => "compile a chapter script and print its commands";
+
+    public string Help => """
+        Usage: tavrelo compile [--package DIR] [--book NAME] [--words FILE] (--chapter N | FILE)
+
+        Compiles the script FILE, or chapter N of book NAME from the package (Books/NAME/script/chapter(N)),
+        and prints the initial frame (line, kind, section, remaining lines, text) and the command tree.
+        The compiler's messages go to standard error. Exit code 0 when the script compiled (errors in the
+        script are reported, not fatal), 2 for bad arguments or a missing file or book.
+
+          --package DIR   the package to read chapters from (default: the program's package)
+          --book NAME     the book's name, used in messages and to find --chapter
+          --words FILE    word lists of the book, one "kind: a, b" line each: roles, unknown, main,
+                          itemprop, itemsign, searching, effect, item, video; "avatar: role slot name number cost"
+                          and "avatarname: name number description" add table rows
+          --chapter N     compile the package's chapter N of the book
+        """;
+
+    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? package = null, book = null, words = null, file = null;
+        int? chapter = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a is "--package" or "--book" or "--words" or "--chapter")
+            {
+                if (i + 1 >= args.Length)
+                {
+                    return Fail(stderr, $"{a} needs a value");
+                }
+
+                var v = args[++i];
+                switch (a)
+                {
+                    case "--package": package = v; break;
+                    case "--book": book = v; break;
+                    case "--words": words = v; break;
+                    default:
+                        if (!int.TryParse(v, out var n) || n < 0)
+                        {
+                            return Fail(stderr, $"--chapter needs a chapter number, got '{v}'");
+                        }
+
+                        chapter = n;
+                        break;
+                }
+            }
+            else if (a.StartsWith("--", StringComparison.Ordinal))
+            {
+                return Fail(stderr, $"unknown option '{a}'");
+            }
+            else if (file == null)
+            {
+                file = a;
+            }
+            else
+            {
+                return Fail(stderr, $"only one script file, got '{file}' and '{a}'");
+            }
+        }
+
+        if ((file == null) == (chapter == null))
+        {
+            return Fail(stderr, "give either a script FILE or --chapter N");
+        }
+
+        string? text;
+        string source;
+        if (file != null)
+        {
+            if (!File.Exists(file))
+            {
+                return Fail(stderr, $"no such file: {file}");
+            }
+
+            source = file;
+            text = File.ReadAllText(file);
+        }
+        else
+        {
+            if (book == null)
+            {
+                return Fail(stderr, "--chapter needs --book NAME");
+            }
+
+            var store = package == null ? PackageStore.Current : new PackageStore(package);
+            source = $"Books/{book}/script/chapter({chapter})";
+            text = store.ReadText(source);
+            if (text == null)
+            {
+                return Fail(stderr, $"the package at {store.Root} has no {source}");
+            }
+        }
+
+        var data = new BookScriptWordLists();
+        if (words != null)
+        {
+            if (!File.Exists(words))
+            {
+                return Fail(stderr, $"no such word-list file: {words}");
+            }
+
+            var problems = new List<string>();
+            data = BookScriptWordListsReader.Parse(File.ReadAllText(words), problems);
+            if (problems.Count > 0)
+            {
+                foreach (var p in problems)
+                {
+                    stderr.WriteLine($"tavrelo compile: {words}: {p}");
+                }
+
+                return CliApp.Usage;
+            }
+        }
+
+        return Compile(book ?? Path.GetFileNameWithoutExtension(source), chapter ?? 0, text, data, stdout, stderr);
+    }
+
+    private static int Compile(string book, int chapter, string text, IBookScriptData data, TextWriter stdout, TextWriter stderr)
+    {
+        var previousData = BookScriptData.Current;
+        var previousStderr = Log.WriteToStandardError;
+        void Forward(LogLevel level, string message) => stderr.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
+        Log.WriteToStandardError = false;
+        Log.Written += Forward;
+        try
+        {
+            BookScriptData.Current = data;
+            var compiler = new BookScriptParserList();
+            compiler.ParseContent(book, chapter, text);
+            BookScriptListing.Write(compiler.GetInitialFrame(), compiler.BuildCmdTree(), stdout);
+            return 0;
+        }
+        finally
+        {
+            Log.Written -= Forward;
+            Log.WriteToStandardError = previousStderr;
+            BookScriptData.Current = previousData;
+        }
+    }
+
+    private static int Fail(TextWriter stderr, string message)
+    {
+        stderr.WriteLine($"tavrelo compile: {message}. Run 'tavrelo compile --help' for usage.");
+        return CliApp.Usage;
+    }
+}
