@@ -1,0 +1,34 @@
+using Tavrelo.Platform;
+
+// Writers that tests start as child processes and kill at a random moment. Each mode reports on standard
+// output every write that returned, so the parent knows what must survive the kill.
+if (args.Length < 1)
+{
+    Console.Error.WriteLine("usage: Tavrelo.Tests.Child <mode> ...");
+    return 2;
+}
+
+switch (args[0])
+{
+    case "prefs-writes":
+        {
+            // prefs-writes DB COUNT: int and string writes in turn, one line per returned write.
+            using var store = new SqlitePreferenceStore(args[1]);
+            var count = int.Parse(args[2]);
+            Console.Out.WriteLine("ready");
+            Console.Out.Flush();
+            for (var i = 0; i < count; i++)
+            {
+                store.SetInt($"int{i}", i);
+                store.SetString("last", $"value {i}");
+                Console.Out.WriteLine($"committed {i}");
+                Console.Out.Flush();
+            }
+
+            return 0;
+        }
+
+    default:
+        Console.Error.WriteLine($"unknown mode {args[0]}");
+        return 2;
+}
