@@ -129,14 +129,14 @@ public sealed class CompileCommand : ICliCommand
 
     private static int Compile(string book, int chapter, string text, IBookScriptData data, TextWriter stdout, TextWriter stderr)
     {
-        var previousData = BookScriptData.Current;
+        var previousData = BookScriptData.Override;
         var previousStderr = Log.WriteToStandardError;
         void Forward(LogLevel level, string message) => stderr.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
         Log.WriteToStandardError = false;
         Log.Written += Forward;
         try
         {
-            BookScriptData.Current = data;
+            BookScriptData.Override = data;
             var compiler = new BookScriptParserList();
             compiler.ParseContent(book, chapter, text);
             BookScriptListing.Write(compiler.GetInitialFrame(), compiler.BuildCmdTree(), stdout);
@@ -146,7 +146,7 @@ public sealed class CompileCommand : ICliCommand
         {
             Log.Written -= Forward;
             Log.WriteToStandardError = previousStderr;
-            BookScriptData.Current = previousData;
+            BookScriptData.Override = previousData;
         }
     }
 

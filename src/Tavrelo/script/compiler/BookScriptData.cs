@@ -53,10 +53,31 @@ public interface IBookScriptData
 /// <summary>The names a role of the story data carries, for name markup in texts.</summary>
 public sealed record ScriptRoleNames(string roleName, string nickName, string lastName);
 
-/// <summary>The provider of the open book's data; empty until a book reader sets it.</summary>
+/// <summary>The provider of the open book's data: a provider set by a tool or test, else the open book reader, else empty lists.</summary>
 public static class BookScriptData
 {
-    public static IBookScriptData Current { get; set; } = new BookScriptWordLists();
+    private static readonly BookScriptWordLists s_empty = new();
+    private static IBookScriptData? s_current;
+
+    public static IBookScriptData? Override
+    {
+        get => s_current;
+        set => s_current = value;
+    }
+
+    public static IBookScriptData Current
+    {
+        get
+        {
+            if (s_current != null)
+            {
+                return s_current;
+            }
+
+            var reader = Reader.BookReaderMgr.Get();
+            return reader != null ? new BookReaderScriptData(reader) : s_empty;
+        }
+    }
 
     public static ScriptAvatarRow? FindAvatar(string roleName, string avatarName)
     {
