@@ -144,7 +144,8 @@ public class BookScriptCmdPropertyList
 
         var match = new TokenMatch();
         var digits = match.AddTokenInt();
-        match.AddTokenReadToEnd();
+        // The rest is optional: "10" alone is a cost of 10.
+        match.AddTokenReadToEnd().tokenType = ETokenType.Option;
         if (!match.Match(value))
         {
             return;
