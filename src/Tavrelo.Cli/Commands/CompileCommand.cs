@@ -1,4 +1,6 @@
+using Tavrelo.Config;
 using Tavrelo.Platform;
+using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 
 namespace Tavrelo.Cli.Commands;
@@ -13,14 +15,14 @@ public sealed class CompileCommand : ICliCommand
     public string Help => """
         Usage: tavrelo compile [--package DIR] [--book NAME] [--words FILE] (--chapter N | FILE)
 
-        Compiles the script FILE, or chapter N of book NAME from the package (Books/NAME/script/chapter(N)),
-        and prints the initial frame (line, kind, section, remaining lines, text) and the command tree.
+        Opens book NAME from the package (its tables give the roles, items and resources the script may
+        name), compiles the script FILE or the book's chapter N, and prints the initial frame (line, kind, section, remaining lines, text) and the command tree.
         The compiler's messages go to standard error. Exit code 0 when the script compiled (errors in the
         script are reported, not fatal), 2 for bad arguments or a missing file or book.
 
           --package DIR   the package to read chapters from (default: the program's package)
-          --book NAME     the book's name, used in messages and to find --chapter
-          --words FILE    word lists of the book, one "kind: a, b" line each: roles, unknown, main,
+          --book NAME     the book to open (its resource name in the book table)
+          --words FILE    word lists instead of a book's tables, one "kind: a, b" line each: roles, unknown, main,
                           itemprop, itemsign, searching, effect, item, video; "avatar: role slot name number cost"
                           and "avatarname: name number description" add table rows
           --chapter N     compile the package's chapter N of the book
@@ -75,7 +77,34 @@ public sealed class CompileCommand : ICliCommand
             return Fail(stderr, "give either a script FILE or --chapter N");
         }
 
-        string? text;
+        if (package != null)
+        {
+            if (!Directory.Exists(package))
+            {
+                return Fail(stderr, $"no such package folder: {package}");
+            }
+
+            PackageStore.Current = new PackageStore(package);
+        }
+
+        IBookScriptData data = new BookScriptWordLists();
+        BookReaderMgr? reader = null;
+        if (book != null)
+        {
+            var def = new Def();
+            def.LoadTables();
+            var config = def.ConfigBookData.FindByResourceName(book);
+            if (config == null)
+            {
+                return Fail(stderr, $"the package at {PackageStore.Current.Root} has no book '{book}' in its book table");
+            }
+
+            reader = new BookReaderMgr();
+            reader.OpenBook(config);
+            data = new BookReaderScriptData(reader);
+        }
+
+        string text;
         string source;
         if (file != null)
         {
@@ -87,23 +116,19 @@ public sealed class CompileCommand : ICliCommand
             source = file;
             text = File.ReadAllText(file);
         }
+        else if (reader == null)
+        {
+            return Fail(stderr, "--chapter needs --book NAME");
+        }
+        else if (!reader.LoadChapterScript(chapter!.Value, out text))
+        {
+            return Fail(stderr, $"book '{book}' has no script for chapter {chapter}");
+        }
         else
         {
-            if (book == null)
-            {
-                return Fail(stderr, "--chapter needs --book NAME");
-            }
-
-            var store = package == null ? PackageStore.Current : new PackageStore(package);
-            source = $"Books/{book}/script/chapter({chapter})";
-            text = store.ReadText(source);
-            if (text == null)
-            {
-                return Fail(stderr, $"the package at {store.Root} has no {source}");
-            }
+            source = $"chapter({chapter})";
         }
 
-        var data = new BookScriptWordLists();
         if (words != null)
         {
             if (!File.Exists(words))
