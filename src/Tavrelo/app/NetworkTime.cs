@@ -155,24 +155,36 @@ public sealed class NetworkTime
     // Runs beside the main thread; everything it reports goes through the queue.
     private static void RunPass(IReadOnlyList<string> servers, int timeout, MainThreadQueue mainThread, PassResult pass)
     {
-        if (servers.Count == 0)
+        try
         {
-            mainThread.Post(() => Log.Error("No time server is configured"));
-        }
-
-        foreach (var server in servers)
-        {
-            var answer = NetworkTimeQuery.Ask(server, timeout);
-            if (answer is { } a)
+            if (servers.Count == 0)
             {
-                mainThread.Post(() => pass.Finish(a));
-                return;
+                mainThread.Post(() => Log.Error("No time server is configured"));
             }
 
-            mainThread.Post(() => Log.Error("Get " + server + " Time Failed"));
-        }
+            foreach (var server in servers)
+            {
+                var answer = NetworkTimeQuery.Ask(server, timeout);
+                if (answer is { } a)
+                {
+                    mainThread.Post(() => pass.Finish(a));
+                    return;
+                }
 
-        mainThread.Post(() => pass.Finish(null));
+                mainThread.Post(() => Log.Error("Get " + server + " Time Failed"));
+            }
+
+            mainThread.Post(() => pass.Finish(null));
+        }
+        catch (Exception e)
+        {
+            // A pass that never ends would stop the passes for good; count it as failed instead.
+            mainThread.Post(() =>
+            {
+                Log.Error(e.ToString());
+                pass.Finish(null);
+            });
+        }
     }
 
     private DateTime Apply(NetworkTimeAnswer answer)

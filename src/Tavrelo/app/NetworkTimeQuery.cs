@@ -147,8 +147,9 @@ internal static class NetworkTimeQuery
             var at = Stopwatch.GetTimestamp();
             return TryDecode(buffer.AsSpan(0, received), out var utc) ? new NetworkTimeAnswer(utc, at) : null;
         }
-        catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
+        catch (Exception)
         {
+            // Whatever went wrong, it is this server's failure: the pass must go on to the next one.
             return null;
         }
     }
