@@ -50,6 +50,7 @@ public sealed class NetworkTimeTests : IDisposable
         { "truncated", UdpTimeAnswerer.AnswerAt(s_serverUtc)[..44] },
         { "one byte short", UdpTimeAnswerer.AnswerAt(s_serverUtc)[..47] },
         { "oversized", [.. UdpTimeAnswerer.AnswerAt(s_serverUtc), .. new byte[20]] },
+        { "larger than the receive buffer", [.. UdpTimeAnswerer.AnswerAt(s_serverUtc), .. new byte[1000]] },
         { "client mode", UdpTimeAnswerer.Packet(3944678400u, 0, first: 0x1B) },
         { "zero stamp", UdpTimeAnswerer.Packet(0, 0) },
     };
