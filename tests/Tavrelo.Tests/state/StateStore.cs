@@ -45,6 +45,7 @@ public sealed class StateStore : IDisposable
         EvtDispatcher.Reset();
         VoicePlayers.Music = null;
         VoicePlayers.Sound = null;
+        Engine.Current = null;
         Log.WriteToStandardError = false;
         Log.Written += OnLog;
     }
@@ -90,6 +91,9 @@ public sealed class StateStore : IDisposable
         UserDataManager.ResetInstance();
         UserDataManager.NetworkTime = () => default;
         EvtDispatcher.Reset();
+        VoicePlayers.Music = null;
+        VoicePlayers.Sound = null;
+        Engine.Current = null;
         if (m_dir != null)
         {
             Directory.Delete(m_dir, recursive: true);
