@@ -6,8 +6,14 @@ namespace Tavrelo.State;
 /// The two story-state records of a book: the book record (the state when the current chapter began)
 /// and the chapter record (the live state of the chapter being read).
 /// </summary>
-public static partial class BookGameRecord
+public static class BookGameRecord
 {
+    /// <summary>The book open in the reading scene; the reader sets it when it opens a book.</summary>
+    public static Func<BookData?> OpenBook { get; set; } = () => null;
+
+    /// <summary>The reader's current story state.</summary>
+    public static Func<StoryDataMgr?> OpenStoryData { get; set; } = () => null;
+
     public static string BookRecordKey(int bookId) => $"Book_{bookId}_Record";
 
     public static string ChapterRecordKey(int bookId) => $"Book_{bookId}_Chapter_Record";
@@ -21,6 +27,30 @@ public static partial class BookGameRecord
 
     public static void SaveChapterRecord(int bookId, StoryDataMgr data) =>
         ITool.SaveLocalRecord(ChapterRecordKey(bookId), StateJson.ToJson(data));
+
+    public static StoryDataMgr? GetBookRecord(BookData book) => GetBookRecord(book.GetId());
+
+    public static void SaveBookRecord(BookData book, StoryDataMgr data) => SaveBookRecord(book.GetId(), data);
+
+    public static StoryDataMgr? GetChapterRecord(BookData book) => GetChapterRecord(book.GetId());
+
+    /// <summary>Saves the reader's current story state as the chapter record of the book it has open.</summary>
+    public static void SaveChapterRecord()
+    {
+        var book = OpenBook();
+        var data = OpenStoryData();
+        if (book == null || data == null)
+        {
+            Log.Warning("SaveChapterRecord: no book is open");
+            return;
+        }
+
+        SaveChapterRecord(book.GetId(), data);
+    }
+
+    public static void DelBookRecord(BookData book) => DelBookRecord(book.GetId());
+
+    public static void DelChapterRecord(BookData book) => DelChapterRecord(book.GetId());
 
     public static void DelBookRecord(int bookId)
     {

@@ -17,12 +17,17 @@ public static class StateJson
 
     public static string ToJson(UserData data) => JsonSerializer.Serialize(data, s_indented.UserData);
 
+    public static string ToJson(BookDataManager books) => JsonSerializer.Serialize(books, s_compact.BookDataManager);
+
     /// <summary>Reads a story-state document; throws <see cref="JsonException"/> when it is not one.</summary>
     public static StoryDataMgr ReadStoryData(string json) =>
         JsonSerializer.Deserialize(json, s_compact.StoryDataMgr) ?? throw new JsonException("the document is null");
 
     public static UserData ReadUserData(string json) =>
         JsonSerializer.Deserialize(json, s_compact.UserData) ?? throw new JsonException("the document is null");
+
+    public static BookDataManager ReadBookDatas(string json) =>
+        JsonSerializer.Deserialize(json, s_compact.BookDataManager) ?? throw new JsonException("the document is null");
 
     /// <summary>Re-indents any JSON text by two spaces; for tools that show stored documents.</summary>
     public static string Indent(string json)
@@ -44,5 +49,6 @@ public static class StateJson
 
 [JsonSerializable(typeof(StoryDataMgr))]
 [JsonSerializable(typeof(UserData))]
+[JsonSerializable(typeof(BookDataManager))]
 [JsonSerializable(typeof(JsonElement))]
 internal sealed partial class StateJsonContext : JsonSerializerContext;
