@@ -28,24 +28,31 @@ public sealed class LocalRecordTests
         Assert.Empty(store.LogTexts(LogLevel.Error));
     }
 
-    public static TheoryData<string, string, string?, bool> BadRecords => new()
+    public static TheoryData<StoreRun, string, string, string?, bool> BadRecords()
     {
         // stored value, what GetLocalRecord answers, whether it logs the failure
-        { "broken base64", "AES=%%%not-base64%%%", null, false },
-        { "wrong key", OtherKeyCipher, null, true },
-        { "cipher of no JSON", NotJsonCipher, "not json at all", false },
-        { "plain JSON", """{"chapter":4}""", """{"chapter":4}""", false },
-        { "empty value", "", "", false },
-        { "cut inside a block", "AES=" + Convert.ToBase64String(Convert.FromBase64String(ChineseCipher[4..])[..8]), null, true },
-    };
+        var cases = new TheoryData<StoreRun, string, string, string?, bool>();
+        foreach (var run in new[] { StoreRun.Direct, StoreRun.Reopened })
+        {
+            cases.Add(run, "broken base64", "AES=%%%not-base64%%%", null, false);
+            cases.Add(run, "wrong key", OtherKeyCipher, null, true);
+            cases.Add(run, "cipher of no JSON", NotJsonCipher, "not json at all", false);
+            cases.Add(run, "plain JSON", """{"chapter":4}""", """{"chapter":4}""", false);
+            cases.Add(run, "empty value", "", "", false);
+            cases.Add(run, "cut inside a block", "AES=" + Convert.ToBase64String(Convert.FromBase64String(ChineseCipher[4..])[..8]), null, true);
+        }
+
+        return cases;
+    }
 
     [Theory]
     [MemberData(nameof(BadRecords))]
-    public void Odd_records_answer_as_documented_and_change_nothing(string name, string stored, string? expected, bool logged)
+    public void Odd_records_answer_as_documented_and_change_nothing(StoreRun run, string name, string stored, string? expected, bool logged)
     {
-        using var store = new StateStore(StoreRun.Direct);
+        using var store = new StateStore(run);
         Prefs.SetString("Book_3_Record", stored);
         Prefs.SetString("neighbour", ChineseCipher);
+        store.Reload();
         var before = StateStore.Snapshot();
 
         Assert.True(expected == ITool.GetLocalRecord("Book_3_Record"), name);

@@ -94,23 +94,38 @@ public sealed class UserDataTests
         Assert.Equal(StateJson.ToJson(created), StateJson.ToJson(UserDataManager.Instance.m_UserData));
     }
 
-    public static TheoryData<string, Action> UnusableUsers => new()
+    public static TheoryData<StoreRun, string, Action> UnusableUsers()
     {
-        { "unique id key differs", () => StoreUser(SampleUser(), uniqueIdKey: "999") },
-        { "id key differs", () => StoreUser(SampleUser(), idKey: 12345679) },
-        { "no unique id key", () => { StoreUser(SampleUser()); Prefs.DeleteKey(UserDataManager.UserUniqueIdKey); } },
-        { "empty record", () => { StoreUser(SampleUser()); Prefs.SetString(UserDataManager.UserDataKey, ""); } },
-        { "broken base64", () => { StoreUser(SampleUser()); Prefs.SetString(UserDataManager.UserDataKey, "AES=@@"); } },
-        { "not a user document", () => { StoreUser(SampleUser()); ITool.SaveLocalRecord(UserDataManager.UserDataKey, "[1]"); } },
-        { "written with another key", () => { Settings.Current = StateStore.WithKey("AnotherRecordKey", StateStore.IV); StoreUser(SampleUser()); Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV); } },
-    };
+        var cases = new TheoryData<StoreRun, string, Action>();
+        foreach (var run in new[] { StoreRun.Direct, StoreRun.Reopened })
+        {
+            foreach (var (name, prepare) in UnusableUserRecords)
+            {
+                cases.Add(run, name, prepare);
+            }
+        }
+
+        return cases;
+    }
+
+    private static readonly (string, Action)[] UnusableUserRecords =
+    [
+        ("unique id key differs", () => StoreUser(SampleUser(), uniqueIdKey: "999")),
+        ("id key differs", () => StoreUser(SampleUser(), idKey: 12345679)),
+        ("no unique id key", () => { StoreUser(SampleUser()); Prefs.DeleteKey(UserDataManager.UserUniqueIdKey); }),
+        ("empty record", () => { StoreUser(SampleUser()); Prefs.SetString(UserDataManager.UserDataKey, ""); }),
+        ("broken base64", () => { StoreUser(SampleUser()); Prefs.SetString(UserDataManager.UserDataKey, "AES=@@"); }),
+        ("not a user document", () => { StoreUser(SampleUser()); ITool.SaveLocalRecord(UserDataManager.UserDataKey, "[1]"); }),
+        ("written with another key", () => { Settings.Current = StateStore.WithKey("AnotherRecordKey", StateStore.IV); StoreUser(SampleUser()); Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV); }),
+    ];
 
     [Theory]
     [MemberData(nameof(UnusableUsers))]
-    public void An_unusable_user_record_leaves_the_empty_user_and_is_never_overwritten(string name, Action prepare)
+    public void An_unusable_user_record_leaves_the_empty_user_and_is_never_overwritten(StoreRun run, string name, Action prepare)
     {
-        using var store = new StateStore(StoreRun.Direct);
+        using var store = new StateStore(run);
         prepare();
+        store.Reload();
         var before = StateStore.Snapshot();
 
         var manager = UserDataManager.Instance;
