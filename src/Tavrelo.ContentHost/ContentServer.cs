@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
 using Tavrelo.Platform;
 
 namespace Tavrelo.ContentHost;
@@ -169,6 +170,10 @@ public sealed class ContentServer : IAsyncDisposable
             k.Listen(ip, Port);
         });
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.Logging.AddProvider(new PlatformLoggerProvider());
+
+        // A transfer still running when the server stops gets a moment to finish, not the default half minute.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         var app = builder.Build();
         app.Use(LogRequest);
         app.Use(RefuseWrites);
