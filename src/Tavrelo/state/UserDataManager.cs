@@ -19,7 +19,8 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
     public bool m_bAnOtherDayLogin;
 
     /// <summary>The network time of this run; the empty date-time until the time servers have answered.</summary>
-    public static Func<DateTime> NetworkTime { get; set; } = () => default;
+    public static Func<DateTime> NetworkTime { get; set; } = () =>
+        App.NetworkTime.m_bNetTimeGet ? App.NetworkTime.GetInstance().initTime : default;
 
     /// <summary>Loads the stored user, or creates one; then starts the daily login check on <paramref name="routineOwner"/>.</summary>
     public void LoadUserData(Component? routineOwner = null)
