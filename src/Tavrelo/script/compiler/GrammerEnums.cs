@@ -1,5 +1,6 @@
 // The outfit slots are the story data's; the grammar names them with the same words.
 global using EAvatar = Tavrelo.State.EAvatar;
+
 namespace Tavrelo.Script.Compiler;
 
 /// <summary>Token kinds of a pattern element; each name is also the pattern word that selects it.</summary>
