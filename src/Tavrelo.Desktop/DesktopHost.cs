@@ -94,6 +94,7 @@ public sealed unsafe class DesktopHost : IDisposable
         Renderer = new SkiaRenderer(pw, ph);
         Renderer.Rendered += () => m_drawn = true;
         Engine.Renderer = Renderer;
+        m_input.PixelToReference = pixel => Renderer?.PixelToReference(Engine, pixel) ?? pixel;
         ApplySize(pw, ph);
 
         if (m_options.EnableAudio)
@@ -302,15 +303,16 @@ public sealed unsafe class DesktopHost : IDisposable
             ? pixelWidth / (float)pointsWide
             : 1f;
         m_input.PixelDensity = density;
-        m_input.Fit = PanelFit.For(pixelWidth, pixelHeight);
-        if (Engine.ScreenWidth == pixelWidth && Engine.ScreenHeight == pixelHeight && Renderer != null
+        // A window wider than the portrait design gets a portrait screen of its height, shown centred.
+        var (screenWidth, screenHeight) = SkiaRenderer.ScreenForWindow(pixelWidth, pixelHeight);
+        if (Engine.ScreenWidth == screenWidth && Engine.ScreenHeight == screenHeight && Renderer != null
             && Renderer.PixelWidth == pixelWidth && Renderer.PixelHeight == pixelHeight)
         {
             return;
         }
 
-        Engine.ScreenWidth = pixelWidth;
-        Engine.ScreenHeight = pixelHeight;
+        Engine.ScreenWidth = screenWidth;
+        Engine.ScreenHeight = screenHeight;
         Renderer?.Resize(pixelWidth, pixelHeight);
         Engine.RequestRedraw();
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavrelo.App;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop;
@@ -7,7 +8,6 @@ namespace Tavrelo.Desktop;
 public static class DesktopProgram
 {
     public const string LogFileName = "tavrelo.log";
-    public const string StartScene = "Start";
 
     public static int Run(string[] args)
     {
@@ -85,17 +85,8 @@ public static class DesktopProgram
             return 1;
         }
 
-        RegisterScenes(engine);
-        engine.LoadSceneNow(StartScene);
+        BootScreen.Register(engine);
+        engine.LoadSceneNow(BootScreen.SceneName);
         return host.Run();
-    }
-
-    /// <summary>The game's scenes; the start scene is what the window shows first.</summary>
-    public static void RegisterScenes(Engine engine)
-    {
-        if (!engine.HasScene(StartScene))
-        {
-            engine.RegisterScene(StartScene, static _ => { });
-        }
     }
 }

@@ -6,15 +6,15 @@ namespace Tavrelo.Desktop;
 
 /// <summary>
 /// Turns SDL's mouse, wheel and key events into the engine's input events: the left button is the finger
-/// (moves count only while it is down), positions go from window points to reference units through the
-/// panel's fit. Keys are read by their physical position, so digits work on every keyboard layout.
+/// (moves count only while it is down), positions go from window points to window pixels and then, by the
+/// renderer's fit of the panel, to reference units. Keys are read by their physical position, so digits work on every keyboard layout.
 /// </summary>
 public sealed class EventTranslator
 {
     private bool m_fingerDown;
 
-    /// <summary>The panel's place in the window's pixels.</summary>
-    public PanelFit Fit { get; set; } = PanelFit.For(540, 960);
+    /// <summary>Maps a window pixel (y down) to reference units (y up); the host gives the renderer's mapping.</summary>
+    public Func<Vector2, Vector2> PixelToReference { get; set; } = static p => p;
 
     /// <summary>Window pixels per window point (above 1 on high-density screens).</summary>
     public float PixelDensity { get; set; } = 1f;
@@ -22,7 +22,7 @@ public sealed class EventTranslator
     public bool FingerDown => m_fingerDown;
 
     public Vector2 ToReference(float windowX, float windowY) =>
-        Fit.ToReference(windowX * PixelDensity, windowY * PixelDensity);
+        PixelToReference(new Vector2(windowX * PixelDensity, windowY * PixelDensity));
 
     /// <summary>The engine event for <paramref name="e"/>, or null when the game does not see it.</summary>
     public InputEvent? Translate(in SDL_Event e)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SDL;
 using SkiaSharp;
+using Tavrelo.App;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop.Tests;
@@ -57,16 +58,17 @@ public sealed class DesktopHostTests
     }
 
     // Window points map to reference units (1080 wide, origin bottom-left, y up); a wide window shows the
-    // 1080 x 1920 panel centred between bars.
+    // 1080 x 1920 panel centred between bars. The tolerance is about a window pixel where the panel's
+    // width in pixels is rounded.
     [Theory]
-    [InlineData(540, 960, 135f, 240f, 270f, 1440f)]
-    [InlineData(540, 960, 0f, 960f, 0f, 0f)]
-    [InlineData(540, 1200, 270f, 0f, 540f, 2400f)]
-    [InlineData(960, 540, 480f, 270f, 540f, 960f)]
-    [InlineData(960, 540, 328.125f, 540f, 0f, 0f)]
-    [InlineData(960, 540, 100f, 270f, -811.1111f, 960f)]
+    [InlineData(540, 960, 135f, 240f, 270f, 1440f, 0.01f)]
+    [InlineData(540, 960, 0f, 960f, 0f, 0f, 0.01f)]
+    [InlineData(540, 1200, 270f, 0f, 540f, 2400f, 0.01f)]
+    [InlineData(960, 540, 480f, 270f, 540f, 960f, 4f)]
+    [InlineData(960, 540, 328.125f, 540f, 0f, 0f, 4f)]
+    [InlineData(960, 540, 100f, 270f, -811.1111f, 960f, 4f)]
     public void A_click_in_the_window_reaches_the_pointer_handler_at_its_reference_point(
-        int width, int height, float x, float y, float refX, float refY)
+        int width, int height, float x, float y, float refX, float refY, float tolerance)
     {
         using var window = new TestWindow(width, height);
         var sink = new RecordingSink();
@@ -80,9 +82,89 @@ public sealed class DesktopHostTests
         Assert.Equal([InputEventKind.PointerDown, InputEventKind.PointerUp], sink.Events.Select(e => e.Kind));
         foreach (var e in sink.Events)
         {
-            Assert.Equal(refX, e.Position.X, 0.01f);
-            Assert.Equal(refY, e.Position.Y, 0.01f);
+            Assert.Equal(refX, e.Position.X, tolerance);
+            Assert.Equal(refY, e.Position.Y, tolerance);
         }
+    }
+
+    private sealed class ClickCounter : Component, IPointerClickHandler
+    {
+        public List<Vector2> Clicks { get; } = [];
+
+        public void OnPointerClick(PointerEventData eventData) => Clicks.Add(eventData.Position);
+    }
+
+    [Fact]
+    public void A_click_on_a_button_reaches_its_handler_through_the_event_system()
+    {
+        using var window = new TestWindow();
+        ClickCounter? counter = null;
+        window.Engine.RegisterScene("Button", _ =>
+        {
+            var root = new GameObject("Root", ui: true);
+            root.AddComponent<Canvas>();
+            root.AddComponent<EventSystem>();
+            var button = GameObject.CreateUI("Button", root.Transform);
+            button.RectTransform!.AnchorMin = new Vector2(0.25f, 0.75f);
+            button.RectTransform.AnchorMax = new Vector2(0.25f, 0.75f);
+            button.RectTransform.SizeDelta = new Vector2(200f, 200f);
+            button.AddComponent<Image>().Color = Color.White;
+            counter = button.AddComponent<ClickCounter>();
+        });
+        window.Engine.LoadSceneNow("Button");
+        window.Step();
+
+        // The button's centre is at (270, 1440) in reference units: window point (135, 240).
+        window.PushMouseButton(down: true, 135, 240);
+        window.PushMouseButton(down: false, 135, 240);
+        window.PushMouseButton(down: true, 400, 800);
+        window.PushMouseButton(down: false, 400, 800);
+        window.Step();
+
+        var click = Assert.Single(counter!.Clicks);
+        Assert.Equal(new Vector2(270, 1440), click);
+    }
+
+    [Fact]
+    public void The_start_screen_shows_its_name_and_a_bar_that_moves()
+    {
+        using var window = new TestWindow();
+        BootScreen.Register(window.Engine);
+        window.Engine.LoadSceneNow(BootScreen.SceneName);
+
+        window.Step();
+        using var first = window.Host.CaptureWindow();
+        window.Step(24);
+        using var later = window.Host.CaptureWindow();
+
+        Assert.NotNull(first);
+        Assert.NotNull(later);
+        var white = first.Pixels.Count(p => p.Red > 240 && p.Green > 240 && p.Blue > 240);
+        Assert.InRange(white, 2000, 40000);
+        var barFirst = BarPixels(first);
+        var barLater = BarPixels(later);
+        Assert.NotEmpty(barFirst);
+        Assert.NotEmpty(barLater);
+        Assert.NotEqual(barFirst.Average(), barLater.Average());
+    }
+
+    private static List<int> BarPixels(SKBitmap bitmap)
+    {
+        // The bar's bright blue, by column.
+        var columns = new List<int>();
+        for (var y = 0; y < bitmap.Height; y++)
+        {
+            for (var x = 0; x < bitmap.Width; x++)
+            {
+                var p = bitmap.GetPixel(x, y);
+                if (p.Blue > 230 && p.Red is > 90 and < 140 && p.Green is > 150 and < 200)
+                {
+                    columns.Add(x);
+                }
+            }
+        }
+
+        return columns;
     }
 
     [Fact]

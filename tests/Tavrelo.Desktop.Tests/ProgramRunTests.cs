@@ -23,6 +23,10 @@ public sealed class ProgramRunTests : IDisposable
         using var bitmap = SKBitmap.Decode(shot);
         Assert.NotNull(bitmap);
         Assert.Equal((360, 640), (bitmap.Width, bitmap.Height));
+        // The start screen: a dark background over nearly all of it, the name in white.
+        var pixels = bitmap.Pixels;
+        Assert.True(pixels.Count(p => p.Red + p.Green + p.Blue > 30) > pixels.Length * 0.9, "the screenshot is blank");
+        Assert.InRange(pixels.Count(p => p.Red > 240 && p.Green > 240 && p.Blue > 240), 500, 20000);
         // The data directory of the settings got the log and the preference store.
         Assert.Contains("Tavrelo starting", File.ReadAllText(Path.Combine(data, DesktopProgram.LogFileName)));
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
