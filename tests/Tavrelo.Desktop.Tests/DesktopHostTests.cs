@@ -220,6 +220,40 @@ public sealed class DesktopHostTests
         Assert.False(window.Engine.Input.GetKey(Key.Space));
     }
 
+    // The dummy driver: the offscreen driver's drawing surface keeps the size the window was made with.
+    [Fact]
+    public unsafe void A_window_made_wider_shows_the_portrait_panel_centred_between_bars()
+    {
+        using var window = new TestWindow(videoDriver: "dummy");
+        var renderer = window.Host.Renderer!;
+        window.Step();
+
+        Assert.True(SDL3.SDL_SetWindowSize(SDL3.SDL_GetWindowFromID(window.Host.WindowId), 960, 540), SDL3.SDL_GetError());
+        SDL3.SDL_SyncWindow(SDL3.SDL_GetWindowFromID(window.Host.WindowId));
+        renderer.Rendered += () =>
+        {
+            // Paint the panel white through the renderer's own mapping, leaving its bars black.
+            using var canvas = new SKCanvas(renderer.Bitmap);
+            var toPixel = renderer.ReferenceToPixel(window.Engine);
+            var size = Canvas.ReferenceSize(window.Engine);
+            var a = Vector2.Transform(Vector2.Zero, toPixel);
+            var b = Vector2.Transform(size, toPixel);
+            using var paint = new SKPaint { Color = SKColors.White };
+            canvas.DrawRect(SKRect.Create(a.X, b.Y, b.X - a.X, a.Y - b.Y), paint);
+        };
+        window.Step(2);
+        using var shot = window.Host.CaptureWindow();
+
+        Assert.NotNull(shot);
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        Assert.Equal((304, 540), (window.Engine.ScreenWidth, window.Engine.ScreenHeight));
+        Assert.Equal(SKColors.Black, shot.GetPixel(100, 270));
+        Assert.Equal(SKColors.White, shot.GetPixel(480, 270));
+        Assert.Equal(SKColors.Black, shot.GetPixel(860, 270));
+        var whiteColumns = Enumerable.Range(0, 960).Count(x => shot.GetPixel(x, 270) == SKColors.White);
+        Assert.InRange(whiteColumns, 303, 305);
+    }
+
     [Theory]
     [InlineData(SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED)]
     [InlineData(SDL_EventType.SDL_EVENT_QUIT)]
