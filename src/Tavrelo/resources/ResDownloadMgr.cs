@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Security.Cryptography;
+using Tavrelo.App;
+using Tavrelo.Core;
+using Tavrelo.Platform;
+
+namespace Tavrelo.Resources;
+
+public enum EResDownloadStatus
+{
+    Loading = 0,
+    Success = 1,
+    Failed = 2,
+}
+
+/// <summary>
+/// Fetches files from the content server one at a time in request order, checks each against its MD5
+/// digest, saves it under the data directory and calls back the requesters. Requests for a file that is
+/// waiting or in flight share one download.
+/// </summary>
+public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
+{
+    public delegate void OnFileLoaded(DownloadFileInfo info);
+
+    /// <summary>One download, shared by everybody who asked for the same file.</summary>
+    public sealed class DownloadFileInfo
+    {
+        public string url = "";
+        public int size;
+        public string md5 = "";
+        public int lastWriteTime;
+        public OnFileLoaded? onDownloadFinished;
+        public EResDownloadStatus status = EResDownloadStatus.Loading;
+        public bool saveToDisk = true;
+        public string rootDir = "";
+    }
+
+    public const int MaxAttempts = 5;
+    public const int SlowAttemptMilliseconds = 20000;
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(110);
+
+    private MD5? mMd5Provider;
+    private readonly List<DownloadFileInfo> mFiles = [];
+    private HttpRequest? mCurWebRequest;
+    private DownloadFileInfo? mCurInfo;
+
+    /// <summary>The server-corrected clock; the network time once the start-up sequence has it.</summary>
+    public static Func<DateTime> ServerNow { get; set; } = () => DateTime.Now;
+
+    /// <summary>The waiting downloads, first in first out.</summary>
+    public IReadOnlyList<DownloadFileInfo> Queue => mFiles;
+
+    public DownloadFileInfo? GetCurDownloadInfo() => mCurInfo;
+
+    public HttpRequest? GetCurWebRequest() => mCurWebRequest;
+
+    /// <summary>The device clock in seconds since 1970 divided by 120: a version that changes every two minutes.</summary>
+    public static long GetDateVersion() => (long)Math.Round(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0) / 120;
+
+    public DownloadFileInfo StartLoad(string url, string rootDir, string md5) => StartLoad(url, rootDir, md5, true, null);
+
+    /// <summary>Requests a file; the callback runs once when its download finishes.</summary>
+    public DownloadFileInfo StartLoad(string url, string rootDir, string md5, bool saveToDisk, OnFileLoaded? cb)
+    {
+        var info = FindUnfinished(url);
+        if (info == null)
+        {
+            info = new DownloadFileInfo
+            {
+                url = url,
+                md5 = md5 ?? "",
+                saveToDisk = saveToDisk,
+                rootDir = rootDir ?? "",
+                lastWriteTime = (int)new DateTimeOffset(ServerNow()).ToUnixTimeSeconds(),
+                status = EResDownloadStatus.Loading,
+            };
+            mFiles.Add(info);
+        }
+
+        if (cb != null)
+        {
+            info.onDownloadFinished += cb;
+        }
+
+        return info;
+    }
+
+    /// <summary>Empties the queue. The download in flight goes on; the dropped ones never finish.</summary>
+    public void ClearDownFils() => mFiles.Clear();
+
+    protected internal override void Start() => StartCoroutine(RunQueue());
+
+    protected internal override void OnDestroy() => mMd5Provider?.Dispose();
+
+    private DownloadFileInfo? FindUnfinished(string url)
+    {
+        if (mCurInfo is { status: EResDownloadStatus.Loading } current && current.url == url)
+        {
+            return current;
+        }
+
+        return mFiles.Find(f => f.url == url);
+    }
+
+    private IEnumerator RunQueue()
+    {
+        while (true)
+        {
+            mCurInfo = null;
+            if (mFiles.Count > 0)
+            {
+                mCurInfo = mFiles[0];
+                mFiles.RemoveAt(0);
+            }
+
+            if (mCurInfo != null)
+            {
+                yield return Fetch(mCurInfo);
+            }
+
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    private IEnumerator Fetch(DownloadFileInfo info)
+    {
+        var version = info.md5.Length == 0 ? GetDateVersion().ToString() : info.md5;
+        var failures = 0;
+        while (true)
+        {
+            var timer = TimerHeap.Get()?.CreateTimer(SlowAttemptMilliseconds,
+                _ => EvtDispatcher.Dispatch(EvtType.DownloadNetworkError, info.url));
+            var request = HttpRequest.Get($"{info.rootDir}{info.url}?v={version}", RequestTimeout, GameObject.Engine);
+            mCurWebRequest = request;
+            yield return request;
+
+            if (!request.Succeeded)
+            {
+                yield return new WaitForSeconds(1f);
+            }
+            else
+            {
+                var bytes = request.Bytes;
+                if (info.md5.Length == 0 || Md5Hex(bytes) == info.md5)
+                {
+                    info.size = bytes.Length;
+                    if (info.saveToDisk)
+                    {
+                        SaveToDisk(info, bytes);
+                    }
+
+                    OnLoadFinished(info, EResDownloadStatus.Success);
+                    timer?.Clear();
+                    yield break;
+                }
+
+                Log.Error("download file md5 error:" + info.url);
+            }
+
+            failures++;
+            if (failures >= MaxAttempts)
+            {
+                OnLoadFinished(info, EResDownloadStatus.Failed);
+                EvtDispatcher.Dispatch(EvtType.DownloadNetworkError, info.url);
+                Log.Error("ResDownloadMgr load file error:" + GameConst.GetCDNUrl() + info.url);
+                yield break;
+            }
+        }
+    }
+
+    private void OnLoadFinished(DownloadFileInfo info, EResDownloadStatus status)
+    {
+        info.status = status;
+        var callbacks = info.onDownloadFinished;
+        if (callbacks != null)
+        {
+            foreach (var cb in callbacks.GetInvocationList().Cast<OnFileLoaded>())
+            {
+                try
+                {
+                    cb(info);
+                }
+                catch (Exception e)
+                {
+                    Log.Error(e.ToString());
+                }
+            }
+        }
+
+        mCurWebRequest = null;
+    }
+
+    /// <summary>The digest as 32 upper-case hexadecimal digits.</summary>
+    public string Md5Hex(byte[] bytes)
+    {
+        mMd5Provider ??= MD5.Create();
+        return Convert.ToHexString(mMd5Provider.ComputeHash(bytes));
+    }
+
+    /// <summary>
+    /// Writes the bytes under the data directory at the download's relative path. A path that would leave
+    /// the data directory (the name comes from the server's list) is refused like a failed write.
+    /// </summary>
+    public static void SaveToDisk(DownloadFileInfo info, byte[] bytes)
+    {
+        try
+        {
+            var root = Path.GetFullPath(DataDirectory.Path);
+            var path = Path.GetFullPath(Path.Combine(root, info.url.TrimStart('/', '\\')));
+            if (!path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            {
+                throw new IOException($"refusing to write outside the data directory: {info.url}");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temp = path + ".part";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            Log.Error(e.ToString());
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Tavrelo.Tests.TestSupport;
+
+/// <summary>
+/// A small HTTP server on loopback whose answers a test scripts per path: fail with a status, hold the
+/// response until released, or serve bytes. It records every request line it saw.
+/// </summary>
+public sealed class FaultyServer : IDisposable
+{
+    private readonly HttpListener m_listener = new();
+    private readonly ConcurrentDictionary<string, Func<int, Reply>> m_routes = new();
+    private readonly ConcurrentDictionary<string, int> m_hits = new();
+    private readonly Task m_loop;
+
+    public sealed record Reply(int Status, byte[] Body, TaskCompletionSource? Hold = null);
+
+    public FaultyServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseUrl = $"http://127.0.0.1:{port}/";
+        m_listener.Prefixes.Add(BaseUrl);
+        m_listener.Start();
+        m_loop = Task.Run(Loop);
+    }
+
+    public string BaseUrl { get; }
+
+    public ConcurrentQueue<string> Requests { get; } = new();
+
+    /// <summary>Answers requests for <paramref name="path"/> (no query) with what <paramref name="reply"/> gives for the n-th hit, from 1.</summary>
+    public void Route(string path, Func<int, Reply> reply) => m_routes[path.TrimStart('/')] = reply;
+
+    public void Serve(string path, byte[] body) => Route(path, _ => new Reply(200, body));
+
+    public int Hits(string path) => m_hits.GetValueOrDefault(path.TrimStart('/'));
+
+    private async Task Loop()
+    {
+        while (m_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await m_listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => Answer(context));
+        }
+    }
+
+    private async Task Answer(HttpListenerContext context)
+    {
+        var path = context.Request.Url!.AbsolutePath.TrimStart('/');
+        Requests.Enqueue(context.Request.Url.PathAndQuery);
+        var n = m_hits.AddOrUpdate(path, 1, (_, v) => v + 1);
+        var reply = m_routes.TryGetValue(path, out var route) ? route(n) : new Reply(404, []);
+        try
+        {
+            if (reply.Hold != null)
+            {
+                await reply.Hold.Task;
+            }
+
+            context.Response.StatusCode = reply.Status;
+            context.Response.ContentLength64 = reply.Body.Length;
+            await context.Response.OutputStream.WriteAsync(reply.Body);
+            context.Response.Close();
+        }
+        catch (Exception)
+        {
+            // The client went away; nothing to answer.
+        }
+    }
+
+    public void Dispose()
+    {
+        m_listener.Stop();
+        m_listener.Close();
+        try
+        {
+            m_loop.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+}
