@@ -48,7 +48,7 @@ public sealed class HttpRequest : AsyncOperation
         {
             if (IsDone)
             {
-                return 1f;
+                return Succeeded ? 1f : 0f;
             }
 
             var expected = Interlocked.Read(ref m_expected);

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Text.RegularExpressions;
+using Tavrelo.Core;
+using Tavrelo.Platform;
+using Tavrelo.Script.Runtime;
+
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>
+/// Compiles one chapter script: owns the grammar registry and the shared grammar tree, and yields the flat
+/// initial frame (with sections) and the command tree that the interpreter runs.
+/// </summary>
+public partial class BookScriptParserList : SingletonObject<BookScriptParserList>
+{
+    public BookScriptCmd? prevSelectBranch;
+    public GrammerTree mGrammerTree = new();
+    public string mBookName = "";
+    public int mChapter;
+    public List<BookScriptParser> mParserList = [];
+    public BookScriptCmdFrame mInitialFrame = new();
+    public int curLineNumber;
+    public string curContent = "";
+
+    public bool ParseContent(string bookName, int chapter, string content)
+    {
+        mBookName = bookName;
+        mChapter = chapter;
+        mInitialFrame = new BookScriptCmdFrame();
+        InitParser();
+        ParseScript(content);
+        return true;
+    }
+
+    /// <summary>Compiles a script built into the package; false when there is none.</summary>
+    public bool Parse(string bookName, int chapter, string fileName)
+    {
+        var text = PackageStore.Current.ReadText(fileName);
+        if (text == null)
+        {
+            return false;
+        }
+
+        ParseContent(bookName, chapter, text);
+        return true;
+    }
+
+    /// <summary>Compiles more lines onto the current initial frame.</summary>
+    public bool Compile(string content)
+    {
+        InitParser();
+        ParseScript(content);
+        return true;
+    }
+
+    public BookScriptCmdFrame GetInitialFrame() => mInitialFrame;
+
+    public BookScriptCmdFrame BuildCmdTree() => new BookScriptParserCmdTree().ParseCmds(mInitialFrame.cmdList);
+
+    public T AddCmd<T>() where T : BookScriptCmd, new() => mInitialFrame.AddCmd<T>();
+
+    public void InitParser()
+    {
+        if (mParserList.Count > 0)
+        {
+            return;
+        }
+
+        mParserList.AddRange(CreateGrammars());
+        foreach (var grammar in mParserList)
+        {
+            grammar.parser = this;
+            grammar.bookName = mBookName;
+            grammar.RegisterGrammer(mGrammerTree);
+        }
+
+        mGrammerTree.CreateDebugTransform();
+    }
+
+    public void ParseScript(string script)
+    {
+        var start = 0;
+        for (var i = 0; start <= script.Length; i++)
+        {
+            var lf = script.IndexOf('\n', start);
+            var end = lf < 0 ? script.Length : lf;
+            var line = script.AsSpan(start, end - start).Trim();
+            start = end + 1;
+            if (line.Length > 0)
+            {
+                if (line.StartsWith("//end"))
+                {
+                    break;
+                }
+
+                if (!line.StartsWith("//"))
+                {
+                    var cmd = CompileLine(i, line.ToString());
+                    if (cmd != null)
+                    {
+                        mInitialFrame.cmdList.Add(cmd);
+                    }
+                }
+            }
+
+            if (lf < 0)
+            {
+                break;
+            }
+        }
+
+        mInitialFrame.AddEndCmd();
+        new BookScriptParserCmdSectionCreator().Build(mInitialFrame.cmdList);
+        foreach (var cmd in mInitialFrame.cmdList)
+        {
+            if (!string.IsNullOrEmpty(cmd.errorMsg))
+            {
+                Log.Error($"[{mBookName}][chapter {mChapter}][line {cmd.lineNumber}][script {cmd.lineContent}]:{cmd.errorMsg}");
+            }
+        }
+    }
+
+    public BookScriptCmd? CompileLine(int i, string scriptLine)
+    {
+        curLineNumber = i;
+        curContent = scriptLine;
+        BookScriptCmd? cmd;
+        var matched = mGrammerTree.Compile(i, scriptLine);
+        if (matched != null)
+        {
+            cmd = matched.OnMatched();
+            if (cmd == null)
+            {
+                return null;
+            }
+
+            cmd.lineContent = scriptLine;
+            cmd.lineNumber = i;
+        }
+        else
+        {
+            Log.Error($"[book {mBookName}][chapter {mChapter}][line {i + 1}][script:{scriptLine}]");
+            cmd = AddCmd<BookScriptCmd_Error>();
+            cmd.lineNumber = i + 1;
+            cmd.lineContent = scriptLine;
+        }
+
+        cmd.chapterIndex = mChapter;
+        return cmd;
+    }
+
+    public void CheckGrammer()
+    {
+        CheckCmdPairs();
+        CheckGoto();
+    }
+
+    public void CheckCmdPairs()
+    {
+        CheckCmdPair(ECmdType.Begin, ECmdType.End);
+        CheckCmdPair(ECmdType.CloseUpBegin, ECmdType.CloseUpEnd);
+        CheckCmdPair(ECmdType.LightBegin, ECmdType.LightEnd);
+        CheckCmdPair(ECmdType.FootPrintBegin, ECmdType.FootPrintEnd);
+        CheckCmdPair(ECmdType.MaskBegin, ECmdType.MaskEnd);
+        CheckCmdPair(ECmdType.PhoneCallBegin, ECmdType.PhoneCallEnd);
+        CheckCmdPair(ECmdType.PhoneTextBegin, ECmdType.PhoneTextEnd);
+        CheckCmdPair(ECmdType.VagueBegin, ECmdType.VagueEnd);
+        CheckCmdPair(ECmdType.VideoBegin, ECmdType.VideoEnd);
+        CheckCmdPair(ECmdType.LetterSpineOpen, ECmdType.LetterSpineClose);
+        CheckCmdPair(ECmdType.OpenEye, ECmdType.CloseEye);
+    }
+
+    public void CheckCmdPair(ECmdType beginType, ECmdType endType)
+    {
+        BookScriptCmd? open = null;
+        foreach (var cmd in mInitialFrame.cmdList)
+        {
+            var type = cmd.GetCmdType();
+            if (type == beginType)
+            {
+                if (open != null)
+                {
+                    open.LogError("pair not matched:" + open.lineContent);
+                    return;
+                }
+
+                open = cmd;
+            }
+            else if (type == endType)
+            {
+                if (open == null)
+                {
+                    cmd.LogError("pair not matched" + cmd.lineContent);
+                    return;
+                }
+
+                open = null;
+            }
+        }
+    }
+
+    public void CheckGoto()
+    {
+        var flags = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var cmd in mInitialFrame.cmdList)
+        {
+            if (cmd is BookScriptCmd_Flag flag && cmd.GetCmdType() == ECmdType.Flag && !flags.Add(flag.flag))
+            {
+                cmd.LogError("flag exist");
+            }
+        }
+
+        foreach (var cmd in mInitialFrame.cmdList)
+        {
+            if (cmd is BookScriptCmd_Goto jump && !flags.Contains(jump.flag))
+            {
+                cmd.LogError("flag not found");
+            }
+        }
+    }
+
+    /// <summary>Checks each command's resources, one command per frame.</summary>
+    public IEnumerator CoCheckCmdRes()
+    {
+        foreach (var cmd in mInitialFrame.cmdList.ToList())
+        {
+            cmd.CheckResExist();
+            yield return new WaitForEndOfFrame();
+        }
+    }
+
+    [GeneratedRegex(@"^\w*$")]
+    internal static partial Regex SectionFlagRegex();
+}

@@ -1,0 +1,96 @@
+using System.Text.RegularExpressions;
+
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>Display-time markup of dialogue and narration texts: role names in braces and the star markup.</summary>
+public static partial class BookTextTool
+{
+    public static string ParseTextContent(string msg)
+    {
+        TokenMatch.ReplaceRoleName(ref msg);
+        var first = StarInner().Match(msg);
+        if (!first.Success)
+        {
+            return msg;
+        }
+
+        var m = first.Value;
+        var parts = m.Trim().Split(' ');
+        string replacement;
+        if (parts[0] != "*")
+        {
+            var after = AfterSpace().Match(m);
+            replacement = after.Success ? after.Value : "";
+        }
+        else if (parts.Length >= 3)
+        {
+            replacement = string.Join(" ", parts[2..]);
+        }
+        else
+        {
+            replacement = "";
+        }
+
+        return StarWhole().Replace(msg, replacement.Replace("$", "$$", StringComparison.Ordinal));
+    }
+
+    [GeneratedRegex(@"(?<=\{)(\*.*?)(?=\})")]
+    private static partial Regex StarInner();
+
+    [GeneratedRegex(@"(?<= ).*")]
+    private static partial Regex AfterSpace();
+
+    [GeneratedRegex(@"\{(\*.*?)\}")]
+    private static partial Regex StarWhole();
+}
+
+public partial class TokenMatch
+{
+    public static void ReplaceRoleName(ref string content) => ReplaceARoleName(ref content);
+
+    /// <summary>Replaces {role name} and {role lastname} markups until one cannot be resolved.</summary>
+    public static void ReplaceARoleName(ref string content)
+    {
+        // Searching on after each replacement keeps a name that itself holds a markup from looping forever.
+        var from = 0;
+        while (from < content.Length)
+        {
+            var open = content.IndexOf('{', from);
+            if (open < 0)
+            {
+                return;
+            }
+
+            var close = content.IndexOf('}', open + 1);
+            if (close < 0)
+            {
+                return;
+            }
+
+            var match = new TokenMatch();
+            var role = match.AddTokenRole();
+            var which = match.AddTokenName();
+            if (!match.Match(content[(open + 1)..close]))
+            {
+                return;
+            }
+
+            var found = BookScriptData.Current.FindRole(role.matchedValue);
+            if (found == null)
+            {
+                return;
+            }
+
+            var replacement = which.matchedValue == "name"
+                ? (found.nickName.Length > 0 ? found.nickName : found.roleName)
+                : found.lastName;
+            if (replacement.Length == 0)
+            {
+                replacement = role.matchedValue;
+            }
+
+            content = content[..open] + replacement + content[(close + 1)..];
+            from = open + replacement.Length;
+        }
+    }
+}

@@ -1,0 +1,200 @@
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>One element of one or more patterns in the grammar tree.</summary>
+public class GrammerNode
+{
+    private static readonly Dictionary<string, EGrammerTokenType> s_kinds =
+        Enum.GetValues<EGrammerTokenType>().ToDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
+
+    public GrammerTree tree = null!;
+    public string name = "";
+    public EGrammerTokenType tokenType = EGrammerTokenType.unknown;
+    public List<string> nameList = [];
+    public GrammerToken grammerToken = null!;
+    public GrammerNode? parNode;
+    public List<GrammerNode> childList = [];
+    public bool isEnd;
+    public BookScriptParser? cmdCreator;
+    public GrammerMatchedNodeList? mMatchedNodeList;
+
+    // Queued for removal from the live list; lets a matching step drop nodes in one pass.
+    internal bool pendingRemove;
+
+    /// <summary>The cached result object of this end node, created on first request.</summary>
+    public GrammerMatchedNodeList matchedNodeList
+    {
+        get
+        {
+            if (mMatchedNodeList == null)
+            {
+                mMatchedNodeList = new GrammerMatchedNodeList();
+                mMatchedNodeList.SetProperty(this, cmdCreator);
+            }
+
+            return mMatchedNodeList;
+        }
+    }
+
+    /// <summary>Chooses the token from the element's names.</summary>
+    public void Create()
+    {
+        var first = nameList.Count > 0 ? nameList[0] : "";
+        if (s_kinds.TryGetValue(first, out var kind) && kind != EGrammerTokenType.unknown)
+        {
+            tokenType = kind;
+            grammerToken = CreateKind(kind);
+        }
+        else if (nameList.Count > 1)
+        {
+            var list = new GrammerTokenStrList();
+            foreach (var n in nameList)
+            {
+                list.AddStr(n);
+            }
+
+            grammerToken = list;
+        }
+        else
+        {
+            var str = new GrammerTokenStr();
+            str.Set(first.StartsWith('/') ? first[1..] : first);
+            grammerToken = str;
+        }
+
+        grammerToken.node = this;
+        name = string.Join(",", nameList);
+    }
+
+    private GrammerToken CreateKind(EGrammerTokenType kind)
+    {
+        switch (kind)
+        {
+            case EGrammerTokenType.begin: return new GrameerTokenBegin();
+            case EGrammerTokenType.role: return new GrammerTokenRole();
+            case EGrammerTokenType.captial: return new GrammerTokenCaptial();
+            case EGrammerTokenType.number:
+            case EGrammerTokenType.number2: return new GrammerTokenNumber();
+            case EGrammerTokenType.face: return new GrammerTokenFace();
+            case EGrammerTokenType.avatar: return new GrammerTokenAvatar();
+            case EGrammerTokenType.avatarconfigname: return new GrammerTokenAvatarConfigName();
+            case EGrammerTokenType.dialog: return new GrammerTokenDialog();
+            case EGrammerTokenType.all: return new GrammerTokenAll();
+            case EGrammerTokenType.title: return new GrammerTokenTitle();
+            case EGrammerTokenType.name: return new GrammerTokenName();
+            case EGrammerTokenType.compare: return new GrammerTokenCompare();
+            case EGrammerTokenType.mathop: return new GrammerTokenMathOp();
+            case EGrammerTokenType.sex: return new GrammerTokenSex();
+            case EGrammerTokenType.standing: return new GrammerTokenStanding();
+            case EGrammerTokenType.camerapos: return new GrammerTokenCameraPos();
+            case EGrammerTokenType.effect: return new GrammerTokenEffect();
+            case EGrammerTokenType.item: return new GrammerTokenItem();
+            case EGrammerTokenType.video: return new GrammerTokenVideo();
+            case EGrammerTokenType.itemprop: return new GrammerTokenItemProp();
+            case EGrammerTokenType.itemsign: return new GrammerTokenItemSign();
+            case EGrammerTokenType.itemsearching: return new GrammerTokenItemSearching();
+            case EGrammerTokenType.allitem: return new GrammerTokenAllItem();
+            case EGrammerTokenType.propertylist: return new GrammerTokenPropertyList();
+            case EGrammerTokenType.one: return new GrammerTokenOne();
+            case EGrammerTokenType.color: return new GrammerTokenColor();
+            case EGrammerTokenType.headof:
+                var head = new GrammerTokenHeadOf();
+                if (nameList.Count == 2)
+                {
+                    head.SetProperty(nameList[1]);
+                }
+                else
+                {
+                    Platform.Log.Error("HeadOf grammer failed");
+                }
+
+                return head;
+            default: return new GrammerTokenStr();
+        }
+    }
+
+    /// <summary>Attaches an element below this node, merging it into a sibling of the same name.</summary>
+    public GrammerNode AddNode(GrammerNode node)
+    {
+        var existing = FindChildNode(node.name);
+        if (existing == null)
+        {
+            node.parNode = this;
+            childList.Add(node);
+            return node;
+        }
+
+        if ((existing.isEnd && node.isEnd) || (existing.cmdCreator != null && node.cmdCreator != null))
+        {
+            Platform.Log.Error("two grammer has same end:" + existing.cmdCreator?.GetType().Name);
+        }
+
+        if (node.isEnd)
+        {
+            existing.isEnd = true;
+        }
+
+        if (node.cmdCreator != null)
+        {
+            existing.cmdCreator = node.cmdCreator;
+            existing.mMatchedNodeList = null;
+        }
+
+        return existing;
+    }
+
+    public GrammerNode? FindChildNode(string childName)
+    {
+        foreach (var child in childList)
+        {
+            if (string.Equals(child.name, childName, StringComparison.Ordinal))
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    public void Reset()
+    {
+        grammerToken?.matchedValue = "";
+        foreach (var child in childList)
+        {
+            child.Reset();
+        }
+    }
+
+    /// <summary>Queues the children for the next word and this node for removal.</summary>
+    public void AddChildToCurMatchingList()
+    {
+        var list = tree.curMatchingNodeList;
+        foreach (var child in childList)
+        {
+            list.Add(child);
+        }
+
+        list.Remove(this);
+    }
+
+    public bool Match(string token) => grammerToken.IsMatch(token);
+
+    public string value => grammerToken.matchedValue;
+
+    public float floatValue => (grammerToken as GrammerTokenNumber)?.value ?? 0;
+
+    public EFaceExpress faceValue => (grammerToken as GrammerTokenFace)?.value ?? EFaceExpress.idle;
+
+    public EDialog dialogValue => (grammerToken as GrammerTokenDialog)?.value ?? EDialog.normal;
+
+    public EAvatar avatarValue => (grammerToken as GrammerTokenAvatar)?.value ?? EAvatar.outfit;
+
+    public EConditionCompare compareValue => (grammerToken as GrammerTokenCompare)?.value ?? EConditionCompare.Null;
+
+    public EActorStanding standingValue => (grammerToken as GrammerTokenStanding)?.value ?? EActorStanding.player;
+
+    public EScenePos cameraPosValue => (grammerToken as GrammerTokenCameraPos)?.value ?? EScenePos.middle;
+
+    public BookScriptCmdPropertyList? propertyListValue => (grammerToken as GrammerTokenPropertyList)?.Value();
+
+    public ScriptColor colorValue => (grammerToken as GrammerTokenColor)?.value ?? ScriptColor.OpaqueBlack;
+}

@@ -1,0 +1,313 @@
+using System.Globalization;
+using Tavrelo.Platform;
+
+namespace Tavrelo.Script.Compiler;
+
+// Token kinds with closed word lists, book word lists, and their own acceptance rules.
+
+/// <summary>Parses enumeration member names exactly (no numbers, no case folding).</summary>
+public static class ScriptEnum
+{
+    public static bool TryParse<T>(string name, out T value) where T : struct, Enum
+    {
+        if (Names<T>.Set.Contains(name))
+        {
+            value = Enum.Parse<T>(name);
+            return true;
+        }
+
+        value = default;
+        return false;
+    }
+
+    private static class Names<T> where T : struct, Enum
+    {
+        public static readonly HashSet<string> Set = new(Enum.GetNames<T>(), StringComparer.Ordinal);
+    }
+}
+
+/// <summary>A set kind whose accepted word is also parsed into an enumeration value.</summary>
+public abstract class GrammerTokenEnum<T> : GrammerTokenStrList where T : struct, Enum
+{
+    public T value;
+
+    protected GrammerTokenEnum(IEnumerable<string> names)
+    {
+        foreach (var n in names)
+        {
+            AddStr(n);
+        }
+    }
+
+    protected abstract string ErrorText { get; }
+
+    public override void Do(string token, GrammerNode node)
+    {
+        base.Do(token, node);
+        if (ScriptEnum.TryParse<T>(Lower(matchedValue), out var v))
+        {
+            value = v;
+        }
+        else
+        {
+            Log.Error(ErrorText);
+        }
+    }
+}
+
+public class GrammerTokenFace : GrammerTokenEnum<EFaceExpress>
+{
+    public GrammerTokenFace() : base(FaceNames) { }
+
+    public static IEnumerable<string> FaceNames => Enum.GetNames<EFaceExpress>().Where(n => n != nameof(EFaceExpress.count));
+
+    protected override string ErrorText => "parse EFaceExpress failed";
+}
+
+public class GrammerTokenAvatar : GrammerTokenEnum<EAvatar>
+{
+    /// <summary>The outfit words a script may name; earings and handbag are slots no script line addresses.</summary>
+    public static readonly string[] AvatarWords = ["face", "hair", "outfit", "glasses", "hat", "specloth", "headwear", "necklace", "braceletl", "braceletr", "backwear"];
+
+    public GrammerTokenAvatar() : base(AvatarWords) { }
+
+    protected override string ErrorText => "parse EAvatar failed";
+}
+
+public class GrammerTokenDialog : GrammerTokenEnum<EDialog>
+{
+    public GrammerTokenDialog() : base(["normal", "think", "shout"]) { }
+
+    protected override string ErrorText => "parse EDialog failed";
+}
+
+public class GrammerTokenStanding : GrammerTokenEnum<EActorStanding>
+{
+    public GrammerTokenStanding() : base(["player", "npc"]) { }
+
+    protected override string ErrorText => "parse EActorStanding failed";
+}
+
+public class GrammerTokenCameraPos : GrammerTokenEnum<EScenePos>
+{
+    public GrammerTokenCameraPos() : base(["left", "right", "middle", "top", "bottom"]) { }
+
+    protected override string ErrorText => "parse EScenePos failed";
+}
+
+public class GrammerTokenCompare : GrammerTokenStrList
+{
+    public EConditionCompare value;
+
+    public GrammerTokenCompare()
+    {
+        foreach (var op in ConditionCompareInfo.Operators)
+        {
+            AddStr(op);
+        }
+    }
+
+    public override void Do(string token, GrammerNode node)
+    {
+        base.Do(token, node);
+        value = ConditionCompareInfo.ToCompare(matchedValue);
+    }
+}
+
+public class GrammerTokenMathOp : GrammerTokenStrList
+{
+    public GrammerTokenMathOp()
+    {
+        AddStr("+");
+        AddStr("-");
+    }
+}
+
+public class GrammerTokenSex : GrammerTokenStrList
+{
+    public GrammerTokenSex()
+    {
+        AddStr("male");
+        AddStr("female");
+    }
+}
+
+public class GrammerTokenRole : GrammerTokenStrList
+{
+    public GrammerTokenRole()
+    {
+        var data = BookScriptData.Current;
+        foreach (var n in data.RoleNames)
+        {
+            AddStr(n);
+        }
+
+        foreach (var n in data.UnknownRoleNames)
+        {
+            AddStr(n);
+        }
+    }
+}
+
+public class GrammerTokenAvatarConfigName : GrammerTokenStrList
+{
+    public GrammerTokenAvatarConfigName()
+    {
+        foreach (var n in ConfigNames())
+        {
+            AddStr(n);
+        }
+    }
+
+    /// <summary>Avatar names of the avatar table, then names of the avatar-name table, lower case.</summary>
+    public static IEnumerable<string> ConfigNames()
+    {
+        var data = BookScriptData.Current;
+        return data.Avatars.Select(a => a.avatarName.ToLowerInvariant())
+            .Concat(data.AvatarNames.Select(a => a.name.ToLowerInvariant()));
+    }
+}
+
+public class GrammerTokenItemProp : GrammerTokenStrList
+{
+    public GrammerTokenItemProp()
+    {
+        foreach (var n in BookScriptData.Current.ItemPropNames)
+        {
+            AddStr(n.ToLowerInvariant());
+        }
+    }
+}
+
+public class GrammerTokenItemSign : GrammerTokenStrList
+{
+    public GrammerTokenItemSign()
+    {
+        foreach (var n in BookScriptData.Current.ItemSignNames)
+        {
+            AddStr(n.ToLowerInvariant());
+        }
+    }
+}
+
+public class GrammerTokenItemSearching : GrammerTokenStrList
+{
+    public GrammerTokenItemSearching()
+    {
+        foreach (var n in BookScriptData.Current.ItemSearchingNames)
+        {
+            AddStr(n.ToLowerInvariant());
+        }
+    }
+}
+
+public class GrammerTokenAllItem : GrammerTokenStrList
+{
+    public GrammerTokenAllItem()
+    {
+        foreach (var n in AllItemNames())
+        {
+            AddStr(n);
+        }
+    }
+
+    public override EPriority GetPriority() => EPriority.Middle;
+
+    /// <summary>Item signs, item properties, searching items, then item resources; lower case, no empty names.</summary>
+    public static IEnumerable<string> AllItemNames()
+    {
+        var data = BookScriptData.Current;
+        return data.ItemSignNames.Concat(data.ItemPropNames).Concat(data.ItemSearchingNames).Concat(data.ResNames("item"))
+            .Where(n => n.Length > 0)
+            .Select(n => n.ToLowerInvariant());
+    }
+}
+
+/// <summary>A name from one sub-directory of the book's resource list.</summary>
+public class GrammerTokenResList : GrammerTokenStrList
+{
+    public void Load(string subDir)
+    {
+        foreach (var n in BookScriptData.Current.ResNames(subDir))
+        {
+            AddStr(n);
+        }
+    }
+}
+
+public class GrammerTokenEffect : GrammerTokenResList
+{
+    public GrammerTokenEffect() => Load("effect");
+}
+
+public class GrammerTokenItem : GrammerTokenResList
+{
+    public GrammerTokenItem() => Load("item");
+}
+
+public class GrammerTokenVideo : GrammerTokenResList
+{
+    public GrammerTokenVideo() => Load("video");
+}
+
+/// <summary>Collects words like <see cref="GrammerTokenAll"/>; reading the value parses them as a property list.</summary>
+public class GrammerTokenPropertyList : GrammerTokenAll
+{
+    public BookScriptCmdPropertyList? mValue;
+
+    public BookScriptCmdPropertyList Value()
+    {
+        mValue = new BookScriptCmdPropertyList();
+        mValue.Parse(matchedValue);
+        return mValue;
+    }
+}
+
+/// <summary>A hexadecimal colour word.</summary>
+public class GrammerTokenColor : GrammerTokenName
+{
+    public ScriptColor value = ScriptColor.OpaqueBlack;
+
+    public override bool IsMatch(string token)
+    {
+        var digits = StripPrefix(token);
+        return digits.Length > 0 && uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _);
+    }
+
+    public override void Do(string token, GrammerNode node)
+    {
+        base.Do(token, node);
+        value = ToColor(matchedValue);
+    }
+
+    public static ScriptColor ToColor(string word)
+    {
+        var hex = StripPrefix(word);
+        if (hex.StartsWith('#'))
+        {
+            hex = hex[1..];
+        }
+
+        return new ScriptColor(Pair(hex, 0), Pair(hex, 2), Pair(hex, 4), hex.Length >= 8 ? Pair(hex, 6) : 1f);
+    }
+
+    private static string StripPrefix(string token) =>
+        token.StartsWith("0x", StringComparison.Ordinal) || token.StartsWith("0X", StringComparison.Ordinal) ? token[2..] : token;
+
+    private static float Pair(string hex, int at) =>
+        at + 2 <= hex.Length && byte.TryParse(hex.AsSpan(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b)
+            ? b / 255f
+            : 0f;
+}
+
+/// <summary>A word that begins with the element's prefix, compared as written.</summary>
+public class GrammerTokenHeadOf : GrammerToken
+{
+    public string mValue = "";
+
+    public void SetProperty(string v) => mValue = v;
+
+    public override EPriority GetPriority() => EPriority.Middle;
+
+    public override bool IsMatch(string token) => mValue.Length > 0 && token.StartsWith(mValue, StringComparison.Ordinal);
+}

@@ -1,0 +1,280 @@
+using Tavrelo.Platform;
+
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>
+/// The prefix tree of every registered pattern. A line is cut into words and all partial matches advance
+/// together, word by word; at the end one complete match is chosen by priority and length.
+/// </summary>
+public class GrammerTree
+{
+    public GrammerNode mRootNode = new();
+    public List<string> mGrammerList = [];
+    public GrammerTokenBuffer tokenBuffer = new();
+    public HashSet<GrammerNode> matchedNodeList = [];
+    public GrammerTreeMatchingTokenList curMatchingNodeList = new();
+
+    // Tokens whose matched text is set in this line: resetting only these equals resetting the whole tree.
+    private readonly List<GrammerToken> m_touched = [];
+    private string? m_word;
+    private string m_lowerWord = "";
+
+    public void AddGrammer(string content, BookScriptParser cmdCreator)
+    {
+        mRootNode.tree = this;
+        new GrammerNodeCompiler().Compile(content, mRootNode, cmdCreator);
+    }
+
+    public bool IsTokenSplitor(char c) => tokenBuffer.IsTokenSplitor(c);
+
+    public GrammerMatchedNodeList? Compile(int lineNumber, string lineContent)
+    {
+        foreach (var token in m_touched)
+        {
+            token.matchedValue = "";
+        }
+
+        m_touched.Clear();
+        matchedNodeList.Clear();
+        curMatchingNodeList.Clear();
+        tokenBuffer.SetBuffer(lineContent);
+        mRootNode.tree = this;
+        mRootNode.AddChildToCurMatchingList();
+
+        while (tokenBuffer.NextToken(out var word))
+        {
+            matchedNodeList.Clear();
+            m_word = word;
+            m_lowerWord = word.ToLowerInvariant();
+            curMatchingNodeList.Update(word);
+        }
+
+        m_word = null;
+        if (matchedNodeList.Count == 0)
+        {
+            return null;
+        }
+
+        GrammerNode? best = null;
+        var bestPriority = int.MaxValue;
+        var bestLength = -1;
+        foreach (var node in matchedNodeList)
+        {
+            var priority = (int)node.grammerToken.GetPriority();
+            var length = node.matchedNodeList.length;
+            if (priority < bestPriority || (priority == bestPriority && length > bestLength))
+            {
+                best = node;
+                bestPriority = priority;
+                bestLength = length;
+            }
+        }
+
+        var ties = 0;
+        foreach (var node in matchedNodeList)
+        {
+            if ((int)node.grammerToken.GetPriority() == bestPriority && node.matchedNodeList.length == bestLength)
+            {
+                ties++;
+            }
+        }
+
+        if (ties == 1)
+        {
+            return best!.matchedNodeList;
+        }
+
+        Log.Error("ambiguous matching begin");
+        foreach (var node in matchedNodeList)
+        {
+            PrintChain(node, true);
+        }
+
+        Log.Error("ambiguous matching end");
+        return null;
+    }
+
+    public void PrintChain(GrammerNode endNode, bool isError)
+    {
+        var chain = new List<GrammerNode>();
+        for (var n = endNode; n != null && n != mRootNode; n = n.parNode)
+        {
+            chain.Insert(0, n);
+        }
+
+        var names = string.Concat(chain.Select(n => n.name + "\t"));
+        var values = string.Concat(chain.Select(n => n.value + "\t"));
+        if (isError)
+        {
+            Log.Error(names);
+            Log.Error(values);
+        }
+        else
+        {
+            Log.Info(names);
+            Log.Info(values);
+        }
+    }
+
+    /// <summary>A debugging view for an editor; the reader has none.</summary>
+    public void CreateDebugTransform() { }
+
+    internal void Touch(GrammerToken token) => m_touched.Add(token);
+
+    internal string LowerOf(string token) => ReferenceEquals(token, m_word) ? m_lowerWord : token.ToLowerInvariant();
+}
+
+/// <summary>The nodes that may accept the next word, with the changes queued while a word is processed.</summary>
+public class GrammerTreeMatchingTokenList
+{
+    public List<GrammerNode> curMatchingNodeList = [];
+    public List<GrammerNode> curMatchingNodeRemoveList = [];
+    public List<GrammerNode> curMatchingNodeAddList = [];
+
+    public void Add(GrammerNode node) => curMatchingNodeAddList.Add(node);
+
+    public void Remove(GrammerNode node)
+    {
+        node.pendingRemove = true;
+        curMatchingNodeRemoveList.Add(node);
+    }
+
+    public void Clear()
+    {
+        foreach (var n in curMatchingNodeRemoveList)
+        {
+            n.pendingRemove = false;
+        }
+
+        curMatchingNodeList.Clear();
+        curMatchingNodeRemoveList.Clear();
+        curMatchingNodeAddList.Clear();
+    }
+
+    public void Update(string token)
+    {
+        if (curMatchingNodeRemoveList.Count > 0)
+        {
+            // The live list holds each node once, so dropping every queued node equals removing first occurrences.
+            curMatchingNodeList.RemoveAll(n => n.pendingRemove);
+            foreach (var n in curMatchingNodeRemoveList)
+            {
+                n.pendingRemove = false;
+            }
+
+            curMatchingNodeRemoveList.Clear();
+        }
+
+        curMatchingNodeList.AddRange(curMatchingNodeAddList);
+        curMatchingNodeAddList.Clear();
+
+        // Changes made while walking are queued, so the list is never modified here.
+        var live = curMatchingNodeList;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var node = live[i];
+            if (node.grammerToken.IsMatch(token))
+            {
+                node.grammerToken.Do(token, node);
+            }
+            else
+            {
+                Remove(node);
+            }
+        }
+    }
+}
+
+/// <summary>Reads one pattern text into a chain of elements and attaches it to the tree.</summary>
+public class GrammerNodeCompiler
+{
+    public List<GrammerNode> mNodeList = [];
+    public GrammerTokenBuffer mTokenBuffer = new();
+    public GrammerNode? mCurNode;
+    public bool mIsInBrace;
+
+    public void Compile(string line, GrammerNode rootNode, BookScriptParser cmdCreator)
+    {
+        mTokenBuffer.SetSplitor(GrammerTokenBuffer.PatternSplitors);
+        mTokenBuffer.SetBuffer(line);
+        var escape = false;
+        while (mTokenBuffer.NextToken(out var word))
+        {
+            if (!escape && word == "/")
+            {
+                escape = true;
+                continue;
+            }
+
+            if (escape)
+            {
+                escape = false;
+                if (mIsInBrace)
+                {
+                    mCurNode!.nameList.Add(word);
+                }
+                else
+                {
+                    AddElement(word);
+                }
+
+                continue;
+            }
+
+            if (mIsInBrace)
+            {
+                if (word == "]")
+                {
+                    mNodeList.Add(mCurNode!);
+                    mIsInBrace = false;
+                }
+                else if (word != ",")
+                {
+                    mCurNode!.nameList.Add(word);
+                }
+            }
+            else if (word == "[")
+            {
+                mCurNode = new GrammerNode();
+                mIsInBrace = true;
+            }
+            else
+            {
+                AddElement(word);
+            }
+        }
+
+        if (mIsInBrace)
+        {
+            Log.Error("parse tree failed:" + line);
+        }
+
+        if (mNodeList.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var node in mNodeList)
+        {
+            node.tree = rootNode.tree;
+            node.Create();
+        }
+
+        var last = mNodeList[^1];
+        last.isEnd = true;
+        last.cmdCreator = cmdCreator;
+
+        var current = rootNode;
+        foreach (var node in mNodeList)
+        {
+            current = current.AddNode(node);
+        }
+    }
+
+    private void AddElement(string word)
+    {
+        mCurNode = new GrammerNode();
+        mCurNode.nameList.Add(word);
+        mNodeList.Add(mCurNode);
+    }
+}

@@ -1,0 +1,103 @@
+namespace Tavrelo.Script.Runtime;
+
+/// <summary>An ordered list of commands with a cursor.</summary>
+public class BookScriptCmdFrame
+{
+    public List<BookScriptCmd> cmdList = [];
+    public int curCmdIndex;
+
+    /// <summary>A new command of class T, not yet in any list.</summary>
+    public T AddCmd<T>() where T : BookScriptCmd, new() => new();
+
+    public void AddEndCmd()
+    {
+        if (cmdList.Count > 0 && cmdList[^1].GetCmdType() != ECmdType.End)
+        {
+            cmdList.Add(new BookScriptCmd_End());
+        }
+    }
+
+    public BookScriptCmd? PopCmd()
+    {
+        if (curCmdIndex >= cmdList.Count)
+        {
+            return null;
+        }
+
+        return cmdList[curCmdIndex++];
+    }
+
+    public BookScriptCmd? GetNextCmd() => curCmdIndex + 1 < cmdList.Count && curCmdIndex + 1 >= 0 ? cmdList[curCmdIndex + 1] : null;
+
+    public BookScriptWaitingCmd? GetNextWaitingCmd()
+    {
+        for (var i = Math.Max(curCmdIndex, 0); i < cmdList.Count; i++)
+        {
+            if (cmdList[i] is BookScriptWaitingCmd waiting)
+            {
+                return waiting;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsNextSelectBranchCmd() => GetNextWaitingCmd()?.IsSwitchModule() ?? false;
+
+    public bool IsNextRoleTalkCmd() => GetNextWaitingCmd()?.GetCmdType() == ECmdType.RoleTalk;
+
+    public int FindFlagIndex(string flag)
+    {
+        var wanted = flag.ToLowerInvariant();
+        for (var i = 0; i < cmdList.Count; i++)
+        {
+            if (cmdList[i] is BookScriptCmd_Flag f && f.GetCmdType() == ECmdType.Flag && f.flag.ToLowerInvariant() == wanted)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    public BookScriptCmd? SearchCmd(int index)
+    {
+        foreach (var cmd in cmdList)
+        {
+            var found = cmd.SearchCmd(index);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public void RemoveCmd(BookScriptCmd _cmd) => cmdList.Remove(_cmd);
+
+    public void ReplaceCmd(BookScriptCmd oldCmd, BookScriptCmd newCmd)
+    {
+        var p = cmdList.IndexOf(oldCmd);
+        if (p >= 0)
+        {
+            cmdList[p] = newCmd;
+        }
+    }
+
+    public void InsertCmd(BookScriptCmd curCmd, BookScriptCmd newCmd)
+    {
+        var p = cmdList.IndexOf(curCmd);
+        if (p < 0)
+        {
+            return;
+        }
+
+        newCmd.lineNumber = curCmd.lineNumber + 1;
+        cmdList.Insert(p + 1, newCmd);
+        for (var i = p + 2; i < cmdList.Count; i++)
+        {
+            cmdList[i].lineNumber++;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using Tavrelo.Script.Compiler;
+
+namespace Tavrelo.Script.Runtime;
+
+// Dialogue and narration lines, the phone notices, naming and letter staging.
+
+public class BookScriptCmd_Narrator : BookScriptWaitingCmd
+{
+    public string msg = "";
+    public bool isAnd;
+    public EDialog dialog;
+    public string title = "...";
+    public BookScriptCmdPropertyList? propertyList;
+
+    public BookScriptCmd_Narrator() => ExcludeLineKinds(mExcludeCmdTypeList);
+
+    public override ECmdType GetCmdType() => ECmdType.Narrator;
+
+    public override string Format() => isAnd
+        ? $"Narrator * and {dialog} : {title} | {msg}"
+        : $"Narrator * {dialog} : {title} | {msg}";
+
+    /// <summary>Line kinds after which a replayed line need not be fast-forwarded.</summary>
+    internal static void ExcludeLineKinds(HashSet<ECmdType> set)
+    {
+        set.Add(ECmdType.Narrator);
+        set.Add(ECmdType.RoleTalk);
+        set.Add(ECmdType.Naming);
+        set.Add(ECmdType.Message);
+        set.Add(ECmdType.SwitchModuleAvatar);
+    }
+}
+
+public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd
+{
+    public string title = "";
+    public string msg = "";
+    public EDialog dialog;
+    public string roleName = "...";
+    public BookScriptCmdPropertyList? propertyList;
+
+    public override ECmdType GetCmdType() => ECmdType.NarratorTop;
+
+    public override string Format() => $"Narrator*Top {dialog}: {title} | {msg}";
+}
+
+public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
+{
+    public EFaceExpress faceExpress;
+    public EDialog dialog;
+    public string msg = "";
+    public string role = "";
+    public float number2;
+    public float speed;
+    public BookScriptCmdPropertyList? propertyList;
+
+    public BookScriptCmd_RoleTalk() => BookScriptCmd_Narrator.ExcludeLineKinds(mExcludeCmdTypeList);
+
+    public override ECmdType GetCmdType() => ECmdType.RoleTalk;
+
+    public override string Format()
+    {
+        var head = number2 == 0
+            ? $"{role}({faceExpress},{speed})*{dialog}:{msg} "
+            : $"{role}({faceExpress},{speed})[{number2}]*{dialog}:{msg} ";
+        return propertyList == null ? head : head + propertyList;
+    }
+
+    public override void CheckResExist() { }
+}
+
+public class BookScriptCmd_Message : BookScriptWaitingCmd
+{
+    public string msg = "";
+
+    public override ECmdType GetCmdType() => ECmdType.Message;
+
+    public override string Format() => $"Message: {msg}";
+}
+
+public class BookScriptCmd_LetterContent : BookScriptWaitingCmd
+{
+    public string letterContent = "";
+
+    public override ECmdType GetCmdType() => ECmdType.LetterContent;
+
+    public override string Format() => $"letter {letterContent}";
+}
+
+public class BookScriptCmd_PhoneCallBegin : BookScriptWaitingCmd
+{
+    public string roleName = "";
+    public string sceneName = "";
+
+    public override ECmdType GetCmdType() => ECmdType.PhoneCallBegin;
+
+    public override string Format() => string.IsNullOrEmpty(sceneName) ? $"*Call {roleName}" : $"*Call {roleName} (scene:{sceneName})";
+}
+
+public class BookScriptCmd_PhoneCallEnd : BookScriptWaitingCmd
+{
+    public override ECmdType GetCmdType() => ECmdType.PhoneCallEnd;
+
+    public override string Format() => "*Call end";
+}
+
+public class BookScriptCmd_PhoneTextBegin : BookScriptWaitingCmd
+{
+    public string roleName = "";
+    public bool isMale;
+
+    public override ECmdType GetCmdType() => ECmdType.PhoneTextBegin;
+
+    public override string Format() => $"*Text {roleName}";
+}
+
+public class BookScriptCmd_PhoneTextEnd : BookScriptWaitingCmd
+{
+    public override ECmdType GetCmdType() => ECmdType.PhoneTextEnd;
+
+    public override string Format() => "*text End";
+}
+
+public class BookScriptCmd_ShowPhone : BookScriptWaitingCmd
+{
+    public override ECmdType GetCmdType() => ECmdType.ShowPhone;
+
+    public override string Format() => "*Show Phone";
+}
+
+public class BookScriptCmd_Naming : BookScriptWaitingCmd
+{
+    public string roleName = "";
+    public string msg = "";
+    public string defaultName = "";
+    public bool isLastName;
+
+    public override ECmdType GetCmdType() => ECmdType.Naming;
+
+    public override string Format() => isLastName
+        ? $"*{roleName} LastName:{msg} | {defaultName}"
+        : $"*{roleName} Naming:{msg} | {defaultName}";
+}
+
+public class BookScriptCmd_CountryName : BookScriptWaitingCmd
+{
+    public string msg = "";
+    public string defaultName = "";
+
+    public override ECmdType GetCmdType() => ECmdType.CountryName;
+
+    public override string Format() => $"*Country Naming: {msg} | {defaultName}";
+}
+
+public class BookScriptCmd_Name : BookScriptCmd
+{
+    public string roleName = "";
+    public string name = "";
+    public bool isLastName;
+
+    public override ECmdType GetCmdType() => ECmdType.Name;
+
+    public override string Format() => $"*{roleName} name {name}";
+}
+
+public class BookScriptCmd_LetterBg : BookScriptCmd
+{
+    public string letterBg = "";
+
+    public override ECmdType GetCmdType() => ECmdType.LetterBg;
+
+    public override string Format() => $"*Letter {letterBg}";
+}
+
+public class BookScriptCmd_LetterFont : BookScriptCmd
+{
+    public string fontName = "";
+
+    public override ECmdType GetCmdType() => ECmdType.LetterFont;
+
+    public override string Format() => $"*letter font {fontName}";
+}
+
+public class BookScriptCmd_LetterSpineOpen : BookScriptWaitingCmd
+{
+    public override ECmdType GetCmdType() => ECmdType.LetterSpineOpen;
+
+    public override string Format() => "*SpineOpen Letter Open";
+}
+
+public class BookScriptCmd_LetterSpineClose : BookScriptWaitingCmd
+{
+    public override ECmdType GetCmdType() => ECmdType.LetterSpineClose;
+
+    public override string Format() => "*SpineOpen Letter Close";
+}

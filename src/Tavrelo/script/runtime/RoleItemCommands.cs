@@ -1,0 +1,225 @@
+using Tavrelo.Script.Compiler;
+
+namespace Tavrelo.Script.Runtime;
+
+// Characters, outfits, item counts and the commands that announce the kind of the next choice.
+
+public class BookScriptCmd_Role : BookScriptWaitingCmd
+{
+    public string roleName = "";
+
+    public override ECmdType GetCmdType() => ECmdType.Role;
+
+    // Announcing a choice is not a line a reader can resume at.
+    public override bool IsSectionOffsetCmd() => false;
+
+    public override string Format() => $"*role {roleName}";
+
+    public override void CheckResExist() { }
+}
+
+public class BookScriptCmd_Model : BookScriptWaitingCmd
+{
+    public string roleName = "";
+
+    public override ECmdType GetCmdType() => ECmdType.Model;
+
+    public override string Format() => $"*model {roleName}";
+
+    public override void CheckResExist() { }
+}
+
+public class BookScriptCmd_ChangeAvatar : BookScriptWaitingCmd
+{
+    public string roleName = "";
+    public EAvatar avatarType;
+    public string avatarName = "";
+    public int avatarID;
+    public BookScriptCmdPropertyList? propertyList;
+
+    public override ECmdType GetCmdType() => ECmdType.ChangeAvatar;
+
+    public override string Format() => propertyList == null
+        ? $"*{roleName} {avatarType} {avatarName}"
+        : $"*{roleName} {avatarType} {avatarName} {propertyList}";
+
+    /// <summary>Resolves the piece number: the book's avatar table by role and name, then the avatar-name table.</summary>
+    public void SetAvatarID()
+    {
+        if (BookScriptData.FindAvatar(roleName, avatarName) is { } row)
+        {
+            avatarID = row.avatarNo;
+        }
+        else if (BookScriptData.FindAvatarEn(avatarName) is { } en)
+        {
+            avatarID = en.partID;
+        }
+        else
+        {
+            errorMsg = "avatar name not found";
+        }
+    }
+}
+
+public class BookScriptCmd_ChangeAvatarReset : BookScriptCmd
+{
+    public string roleName = "";
+    public EAvatar avatarType;
+
+    public override ECmdType GetCmdType() => ECmdType.ChangeAvatar;
+
+    public override string Format() => $"*{roleName} {avatarType} reset";
+}
+
+public class BookScriptCmd_CloseAvatar : BookScriptCmd
+{
+    public string roleName = "";
+    public EAvatar avatarType;
+
+    public override ECmdType GetCmdType() => ECmdType.CloseAvatar;
+
+    public override string Format() => $"*{roleName} {avatarType} null";
+}
+
+public class BookScriptCmd_ChangeModel : BookScriptCmd
+{
+    public string role = "";
+    public string role2 = "";
+
+    public override ECmdType GetCmdType() => ECmdType.ChangeModel;
+
+    public override string Format() => $"*{role} Model {role2}";
+}
+
+public class BookScriptCmd_ChangeRoleProp : BookScriptCmd
+{
+    public string roleName = "";
+    public string propName = "";
+    public string op = "";
+    public int value;
+
+    public override ECmdType GetCmdType() => ECmdType.CloseAvatar;
+
+    public override bool IsSectionOffsetCmd() => true;
+
+    public override string Format() => $"*{roleName} {propName} {op}{value}";
+}
+
+public class BookScriptCmd_ChangeItem : BookScriptCmd
+{
+    public string roleName = "";
+    public string propName = "";
+    public string op = "";
+    public int value;
+
+    public override ECmdType GetCmdType() => ECmdType.ChangeItem;
+
+    public override bool IsSectionOffsetCmd() => true;
+
+    public override string Format() => $"*{propName} {op}{value} ";
+}
+
+public class BookScriptCmd_Gain : BookScriptCmd
+{
+    public string itemName = "";
+
+    public override ECmdType GetCmdType() => ECmdType.Gain;
+
+    public override bool IsSectionOffsetCmd() => true;
+
+    public override string Format() => $"*gain {itemName}";
+}
+
+public class BookScriptCmd_Item : BookScriptWaitingCmd
+{
+    public List<string> itemList = [];
+
+    public override ECmdType GetCmdType() => ECmdType.Item;
+
+    public override string Format() => "*Item";
+}
+
+public class BookScriptCmd_ItemList : BookScriptWaitingCmd
+{
+    public List<string> itemList = [];
+    public List<string> itemListCopy = [];
+
+    public override ECmdType GetCmdType() => ECmdType.ItemList;
+
+    public override string Format() => ("*Item " + string.Concat(itemList.Select(i => i + ","))).TrimEnd(',');
+}
+
+public class BookScriptCmd_Searching : BookScriptWaitingCmd
+{
+    public List<string> itemList = [];
+
+    public override ECmdType GetCmdType() => ECmdType.Searching;
+
+    public override string Format() => "*Searching";
+}
+
+public class BookScriptCmd_SearchCompleted : BookScriptCmd
+{
+    public string name = "";
+
+    public override ECmdType GetCmdType() => ECmdType.SearchCompleted;
+
+    public override string Format() => $"*{name} Completed";
+}
+
+public class BookScriptCmd_ItemShow : BookScriptWaitingCmd
+{
+    public string itemName = "";
+    public float duration;
+
+    public override ECmdType GetCmdType() => ECmdType.ShowItem;
+
+    public override string Format() => $"*{itemName} show {duration}";
+}
+
+public class BookScriptCmd_GiftShow : BookScriptWaitingCmd
+{
+    public string gift = "";
+
+    public override ECmdType GetCmdType() => ECmdType.GiftList;
+
+    public override string Format() => $"*{gift} show";
+}
+
+public class BookScriptCmd_TakeItem : BookScriptWaitingCmd
+{
+    public string itemName = "";
+    public string msg = "";
+
+    public override ECmdType GetCmdType() => ECmdType.TakeItem;
+
+    public override string Format() => $"*{itemName} {msg}";
+}
+
+public class BookScriptCmd_MagicBook : BookScriptWaitingCmd
+{
+    public string title = "";
+
+    public override ECmdType GetCmdType() => ECmdType.MagicBook;
+
+    public override string Format() => $"MagicBook {title}";
+}
+
+public class BookScriptCmd_Vademecum : BookScriptWaitingCmd
+{
+    public string title = "";
+
+    public override ECmdType GetCmdType() => ECmdType.Vademecum;
+
+    public override string Format() => $"*Vademecum {title}";
+}
+
+public class BookScriptCmd_SetActorStanding : BookScriptCmd
+{
+    public string role = "";
+    public EActorStanding standing;
+
+    public override ECmdType GetCmdType() => ECmdType.ActorStanding;
+
+    public override string Format() => $"*{role} {standing}";
+}

@@ -1,0 +1,71 @@
+using System.Text;
+using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Runtime;
+
+namespace Tavrelo.Tests.Script.Compiler;
+
+public sealed class RobustnessTests : IDisposable
+{
+    private readonly ScriptFixture m_fixture = new();
+
+    public void Dispose() => m_fixture.Dispose();
+
+    public static TheoryData<string, int> Inputs()
+    {
+        var random = new Random(1234);
+        var bytes = new byte[64 * 1024];
+        random.NextBytes(bytes);
+        return new TheoryData<string, int>
+        {
+            // Random bytes decode to some text with line feeds; whatever it holds, each line is a command or an error.
+            { Encoding.Latin1.GetString(bytes), -1 },
+            { "Anna: " + new string('x', 1024 * 1024), 1 },
+            { "Anna: (((((( ((( {{{{ }}}} ))) (cost: (5)", 1 },
+            { "* + mask ((((, ))))", 1 },
+            { string.Join("\n", Enumerable.Repeat(" ()[],;:}*.#+-| ", 1000)), 1000 },
+            { "{{{{{{{{{{{\n}}}}}}}}}}}\n((((((((\n))))))))", 4 },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void Any_input_compiles_to_commands_and_errors(string script, int expectedLines)
+    {
+        var cmds = m_fixture.Compile(script);
+        var tree = m_fixture.Compiler.BuildCmdTree();
+
+        var lines = script.Split('\n').Count(l => l.Trim().Length > 0 && !l.Trim().StartsWith("//", StringComparison.Ordinal));
+        var endAdded = cmds.Count > 0 && cmds[^1].lineContent.Length == 0 ? 1 : 0;
+        if (!script.Contains("//end", StringComparison.Ordinal))
+        {
+            Assert.Equal(lines, cmds.Count - endAdded);
+        }
+
+        if (expectedLines >= 0)
+        {
+            Assert.Equal(expectedLines, lines);
+        }
+
+        Assert.NotNull(tree);
+        Assert.Equal(cmds.Count(c => c.GetCmdType() == ECmdType.Error), m_fixture.Errors.Count(e => e.StartsWith("[book book]", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_200000_line_chapter_compiles_every_line()
+    {
+        var script = new StringBuilder();
+        for (var i = 0; i < 50_000; i++)
+        {
+            script.Append("Anna (smile): Line ").Append(i).Append('\n');
+            script.Append("narrator: Some narration.\n");
+            script.Append("A. Pick (cost: 1)\n");
+            script.Append("A\n");
+        }
+
+        var cmds = m_fixture.Compile(script.ToString());
+
+        Assert.Equal(200_001, cmds.Count);
+        Assert.Equal(50_000, cmds.Count(c => c is BookScriptCmd_SelectBranchOption { propertyList.costCount: 1 }));
+        Assert.Empty(m_fixture.Errors);
+    }
+}
