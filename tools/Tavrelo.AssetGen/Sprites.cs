@@ -29,7 +29,7 @@ internal static class Sprites
     public static readonly SpriteSpec[] All =
     [
         new(MenuAtlas, "read_img_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Paper, PaperLine, tailLeft: true)),
-        new(MenuAtlas, "read_img_dialogue02", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Hex("#ffd9c9"), Hex("#f3b49c"), tailLeft: false)),
+        new(MenuAtlas, "read_img_dialogue02", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Hex("#ffc4ad"), Hex("#ee9c7e"), tailLeft: false)),
         new(MenuAtlas, "read_img_dialogue03", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Accent.WithAlpha(235), AccentDeep, tailLeft: false)),
         new(MenuAtlas, "read_img_phone_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Accent, AccentDeep, tailLeft: false)),
         new(MenuAtlas, "read_img_phone_dialogue02", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Slate, Hex("#3a4354"), tailLeft: true)),
