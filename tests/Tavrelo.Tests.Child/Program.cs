@@ -1,4 +1,6 @@
 using Tavrelo.Platform;
+using Tavrelo.State;
+using Tavrelo.Tests.State;
 
 // Writers that tests start as child processes and kill at a random moment. Each mode reports on standard
 // output every write that returned, so the parent knows what must survive the kill.
@@ -22,6 +24,33 @@ switch (args[0])
                 store.SetInt($"int{i}", i);
                 store.SetString("last", $"value {i}");
                 Console.Out.WriteLine($"committed {i}");
+                Console.Out.Flush();
+            }
+
+            return 0;
+        }
+
+    case "story-saves":
+        {
+            // story-saves DB LINES KEY IV: reads a long chapter, saving the chapter record after every line.
+            var settings = new Settings();
+            settings.Set("RecordKey", args[3]);
+            settings.Set("RecordIV", args[4]);
+            Settings.Current = settings;
+            using var store = new SqlitePreferenceStore(args[1]);
+            Prefs.Store = store;
+            var book = new BookDataManager().GetBook(3);
+            var data = StorySaves.After(0);
+            BookGameRecord.OpenBook = () => book;
+            BookGameRecord.OpenStoryData = () => data;
+            var lines = int.Parse(args[2]);
+            Console.Out.WriteLine("ready");
+            Console.Out.Flush();
+            for (var line = 1; line <= lines; line++)
+            {
+                StorySaves.Apply(data, line);
+                BookGameRecord.SaveChapterRecord();
+                Console.Out.WriteLine($"saved {line}");
                 Console.Out.Flush();
             }
 

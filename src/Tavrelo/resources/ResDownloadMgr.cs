@@ -45,7 +45,8 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
     private DownloadFileInfo? mCurInfo;
 
     /// <summary>The server-corrected clock; the network time once the start-up sequence has it.</summary>
-    public static Func<DateTime> ServerNow { get; set; } = () => DateTime.Now;
+    public static Func<DateTime> ServerNow { get; set; } = () =>
+        NetworkTime.m_bNetTimeGet ? NetworkTime.GetInstance().GetCurrentTime() : DateTime.Now;
 
     /// <summary>The waiting downloads, first in first out.</summary>
     public IReadOnlyList<DownloadFileInfo> Queue => mFiles;

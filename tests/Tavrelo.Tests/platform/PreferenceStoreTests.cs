@@ -61,10 +61,12 @@ public sealed class PreferenceStoreTests : IDisposable
                 Assert.Equal(i, store.GetInt($"int{i}", -1));
             }
 
-            // The string written after the last reported int may or may not have landed, but never torn.
+            // The child went on writing after the last line read; the string is whole and no older than that line.
             var last = store.GetString("last");
+            Assert.StartsWith("value ", last);
             var n = int.Parse(last["value ".Length..]);
-            Assert.InRange(n, lastCommitted, lastCommitted + 1);
+            Assert.True(n >= lastCommitted, $"last string {n} is older than the reported write {lastCommitted}");
+            Assert.Equal(n, store.GetInt($"int{n}", -1));
         }
     }
 }

@@ -153,7 +153,7 @@ public sealed class GrammarTests : IDisposable
             BookScriptCmd.ErrorHook = null;
         }
 
-                // Pairs are checked kind by kind (light before vague), then the jump targets.
+        // Pairs are checked kind by kind (light before vague), then the jump targets.
         Assert.Equal([(8, "pair not matched* - light"), (1, "pair not matched:* + vague"), (5, "flag exist"), (7, "flag not found")], reports);
     }
 }

@@ -1,0 +1,208 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Tavrelo.Platform;
+using Tavrelo.State;
+
+namespace Tavrelo.Cli.Commands;
+
+/// <summary>Shows what a data directory's preference store holds, local records decrypted.</summary>
+public sealed class RecordsCommand : ICliCommand
+{
+    public string Name => "records";
+
+    public string Summary => "show the saved records of a data directory";
+
+    public string Help => """
+        Usage: tavrelo records [--data DIR] [--json] [KEY...]
+
+        Lists the keys of the preference store in DIR (default: the data directory of the settings) and
+        prints each value. Local records are decrypted with the record key and IV of the settings
+        (--RecordKey, --RecordIV, TAVRELO_RECORDKEY, ... override them) and their JSON is indented.
+        A record that does not decrypt or is not JSON is shown as such.
+
+          --data DIR   the data directory holding the store file
+          --json       one JSON array of {key, kind, status, value} for scripts
+          KEY...       only these keys; a key that is absent makes the exit code 1
+        """;
+
+    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        Settings.Current = Settings.Load(null, args, out var rest);
+        string? dataDir = null;
+        var json = false;
+        var keys = new List<string>();
+        for (var i = 0; i < rest.Count; i++)
+        {
+            switch (rest[i])
+            {
+                case "--data" when i + 1 < rest.Count:
+                    dataDir = rest[++i];
+                    break;
+                case "--data":
+                    stderr.WriteLine("tavrelo records: --data needs a directory.");
+                    return CliApp.Usage;
+                case "--json":
+                    json = true;
+                    break;
+                case var option when option.StartsWith("--", StringComparison.Ordinal):
+                    stderr.WriteLine($"tavrelo records: unknown option '{option}'. Run 'tavrelo records --help'.");
+                    return CliApp.Usage;
+                default:
+                    keys.Add(rest[i]);
+                    break;
+            }
+        }
+
+        var dir = Path.GetFullPath(dataDir ?? DataDirectory.Default());
+        var file = Path.Combine(dir, SqlitePreferenceStore.DefaultFileName);
+        if (!File.Exists(file))
+        {
+            stderr.WriteLine($"tavrelo records: no preference store in {dir} (looked for {SqlitePreferenceStore.DefaultFileName}).");
+            return CliApp.Usage;
+        }
+
+        List<Entry> entries;
+        using (var store = new SqlitePreferenceStore(file))
+        {
+            var wanted = keys.Count > 0 ? keys : store.Keys.ToList();
+            entries = wanted.Select(k => Describe(store, k)).ToList();
+        }
+
+        if (json)
+        {
+            WriteJson(entries, stdout);
+        }
+        else
+        {
+            foreach (var e in entries)
+            {
+                WriteText(e, stdout);
+            }
+        }
+
+        return entries.Any(e => e.Kind == "absent") ? 1 : 0;
+    }
+
+    private sealed record Entry(string Key, string Kind, string Status, object? Value);
+
+    private const string NotString = "\0not a string";
+
+    private static Entry Describe(SqlitePreferenceStore store, string key)
+    {
+        if (!store.HasKey(key))
+        {
+            return new Entry(key, "absent", "absent", null);
+        }
+
+        var text = store.GetString(key, NotString);
+        if (text == NotString)
+        {
+            return new Entry(key, "int", "ok", store.GetInt(key));
+        }
+
+        if (!text.StartsWith(ITool.AesPrefix, StringComparison.Ordinal))
+        {
+            return LooksLikeJson(text) && TryParse(text) is { } plainDoc
+                ? new Entry(key, "string", "plain document", plainDoc)
+                : new Entry(key, "string", "ok", text);
+        }
+
+        string? plain;
+        try
+        {
+            plain = ITool.AesDecrypt(text[ITool.AesPrefix.Length..]);
+        }
+        catch (Exception ex) when (ex is CryptographicException or DecoderFallbackException)
+        {
+            return new Entry(key, "record", "does not decrypt (another key or IV, or damaged)", text);
+        }
+
+        if (plain == null)
+        {
+            return text.Length == ITool.AesPrefix.Length
+                ? new Entry(key, "record", "empty", null)
+                : new Entry(key, "record", "not Base64", text);
+        }
+
+        return TryParse(plain) is { } doc
+            ? new Entry(key, "record", "ok", doc)
+            : new Entry(key, "record", "decrypted, not JSON", plain);
+    }
+
+    private static bool LooksLikeJson(string text) => text.TrimStart() is ['{', ..] or ['[', ..];
+
+    private static JsonElement? TryParse(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static void WriteText(Entry e, TextWriter stdout)
+    {
+        var status = e.Status == "ok" || e.Status == e.Kind ? "" : $": {e.Status}";
+        stdout.WriteLine($"{e.Key} ({e.Kind}{status})");
+        var value = e.Value switch
+        {
+            null => null,
+            JsonElement element => StateJson.Indent(element.GetRawText()),
+            _ => Convert.ToString(e.Value, System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (value != null)
+        {
+            foreach (var line in value.Split('\n'))
+            {
+                stdout.WriteLine("  " + line);
+            }
+        }
+    }
+
+    private static void WriteJson(List<Entry> entries, TextWriter stdout)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions
+        {
+            Indented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }))
+        {
+            writer.WriteStartArray();
+            foreach (var e in entries)
+            {
+                writer.WriteStartObject();
+                writer.WriteString("key", e.Key);
+                writer.WriteString("kind", e.Kind);
+                writer.WriteString("status", e.Status);
+                writer.WritePropertyName("value");
+                switch (e.Value)
+                {
+                    case null:
+                        writer.WriteNullValue();
+                        break;
+                    case int n:
+                        writer.WriteNumberValue(n);
+                        break;
+                    case JsonElement element:
+                        element.WriteTo(writer);
+                        break;
+                    default:
+                        writer.WriteStringValue(e.Value.ToString());
+                        break;
+                }
+
+                writer.WriteEndObject();
+            }
+
+            writer.WriteEndArray();
+        }
+
+        stdout.WriteLine(Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Tavrelo.Platform;
+
+namespace Tavrelo.State;
+
+/// <summary>
+/// The local record: a document stored under a preference key as "AES=" and the Base64 text of its
+/// AES-128-CBC cipher text. The key and the initialisation vector are settings of the build.
+/// </summary>
+public static class ITool
+{
+    public const string AesPrefix = "AES=";
+
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
+    public static void SaveLocalRecord(string key, string? texts)
+    {
+        string? cipher;
+        try
+        {
+            cipher = AesEncrypt(texts);
+        }
+        catch (Exception ex)
+        {
+            // Keep whatever the key held: an unencrypted or half-made value would be worse than an old one.
+            Log.Error($"----SaveLocalRecord key={key} error={ex}");
+            return;
+        }
+
+        Prefs.SetString(key, AesPrefix + cipher);
+    }
+
+    /// <summary>The document under <paramref name="key"/>: empty when absent, null when it cannot be read.</summary>
+    public static string? GetLocalRecord(string key)
+    {
+        try
+        {
+            var stored = Prefs.GetString(key, "");
+            return stored.StartsWith(AesPrefix, StringComparison.Ordinal) ? AesDecrypt(stored[AesPrefix.Length..]) : stored;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"----GetLocalRecord key={key} error={ex}");
+            return null;
+        }
+    }
+
+    public static string? AesEncrypt(string? str)
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            return null;
+        }
+
+        using var aes = CreateAes();
+        var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(str), aes.IV, PaddingMode.PKCS7);
+        return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>Null for empty or non-Base64 text; throws when the cipher text does not decrypt.</summary>
+    public static string? AesDecrypt(string? str)
+    {
+        if (string.IsNullOrEmpty(str))
+        {
+            return null;
+        }
+
+        var buffer = new byte[str.Length * 3 / 4 + 3];
+        if (!Convert.TryFromBase64String(str, buffer, out var length))
+        {
+            return null;
+        }
+
+        using var aes = CreateAes();
+        var plain = aes.DecryptCbc(buffer.AsSpan(0, length), aes.IV, PaddingMode.PKCS7);
+        // Cipher text decrypted with the wrong key can pass the padding check; its bytes are then no UTF-8.
+        return s_strictUtf8.GetString(plain);
+    }
+
+    /// <summary>The number's text as upper-case hexadecimal digits of its bytes.</summary>
+    public static string Str2HexStr(float money)
+    {
+        var bytes = Encoding.Default.GetBytes(money.ToString(CultureInfo.InvariantCulture));
+        return Convert.ToHexString(bytes).Trim();
+    }
+
+    private static Aes CreateAes()
+    {
+        var aes = Aes.Create();
+        aes.Key = SettingBytes(Settings.Current.RecordKey, "RecordKey");
+        aes.IV = SettingBytes(Settings.Current.RecordIV, "RecordIV");
+        return aes;
+    }
+
+    // The values are secrets of the build: errors name the setting, never its value.
+    private static byte[] SettingBytes(string value, string name)
+    {
+        var bytes = Encoding.UTF8.GetBytes(value);
+        if (bytes.Length != 16 || value.Any(c => c > 127))
+        {
+            throw new CryptographicException($"the setting {name} must be 16 ASCII characters");
+        }
+
+        return bytes;
+    }
+}
