@@ -9,7 +9,9 @@ public class ConditionCompareInfo
 
     public virtual bool IsSuccess() => false;
 
-    public static EConditionCompare ToCompare(string token)
+    public static EConditionCompare ToCompare(string token) => ToCompare(token.AsSpan());
+
+    public static EConditionCompare ToCompare(ReadOnlySpan<char> token)
     {
         switch (token)
         {
@@ -19,7 +21,7 @@ public class ConditionCompareInfo
             case "<=": return EConditionCompare.LessEqual;
             case "<": return EConditionCompare.Less;
             default:
-                Log.Error("parse condition compare op failed:" + token);
+                Log.Error("parse condition compare op failed:" + token.ToString());
                 return EConditionCompare.Null;
         }
     }

@@ -16,8 +16,7 @@ public class GrammerTree
 
     // Tokens whose matched text is set in this line: resetting only these equals resetting the whole tree.
     private readonly List<GrammerToken> m_touched = [];
-    private string? m_word;
-    private string m_lowerWord = "";
+    private readonly ScriptWord m_word = new();
 
     public void AddGrammer(string content, BookScriptParser cmdCreator)
     {
@@ -41,15 +40,13 @@ public class GrammerTree
         mRootNode.tree = this;
         mRootNode.AddChildToCurMatchingList();
 
-        while (tokenBuffer.NextToken(out var word))
+        while (tokenBuffer.NextRange(out var start, out var length))
         {
             matchedNodeList.Clear();
-            m_word = word;
-            m_lowerWord = word.ToLowerInvariant();
-            curMatchingNodeList.Update(word);
+            m_word.Set(tokenBuffer.mBuffer, start, length);
+            curMatchingNodeList.Update(m_word);
         }
 
-        m_word = null;
         if (matchedNodeList.Count == 0)
         {
             return null;
@@ -120,8 +117,6 @@ public class GrammerTree
     public void CreateDebugTransform() { }
 
     internal void Touch(GrammerToken token) => m_touched.Add(token);
-
-    internal string LowerOf(string token) => ReferenceEquals(token, m_word) ? m_lowerWord : token.ToLowerInvariant();
 }
 
 /// <summary>The nodes that may accept the next word, with the changes queued while a word is processed.</summary>
@@ -151,7 +146,9 @@ public class GrammerTreeMatchingTokenList
         curMatchingNodeAddList.Clear();
     }
 
-    public void Update(string token)
+    public void Update(string token) => Update(ScriptWord.Of(token));
+
+    public void Update(ScriptWord word)
     {
         if (curMatchingNodeRemoveList.Count > 0)
         {
@@ -173,9 +170,9 @@ public class GrammerTreeMatchingTokenList
         for (var i = 0; i < live.Count; i++)
         {
             var node = live[i];
-            if (node.grammerToken.IsMatch(token))
+            if (node.grammerToken.Accepts(word))
             {
-                node.grammerToken.Do(token, node);
+                node.grammerToken.Take(word, node);
             }
             else
             {
