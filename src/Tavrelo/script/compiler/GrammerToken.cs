@@ -57,7 +57,7 @@ public class GrammerToken
         node.AddChildToCurMatchingList();
         if (node.isEnd)
         {
-            node.tree.matchedNodeList.Add(node);
+            node.tree.AddMatched(node);
         }
     }
 
@@ -175,7 +175,7 @@ public class GrammerTokenAll : GrammerToken
 
         if (accepted)
         {
-            tree.curMatchingNodeList.Remove(node);
+            tree.curMatchingNodeList.Drop(node);
             return;
         }
 
@@ -190,7 +190,7 @@ public class GrammerTokenAll : GrammerToken
 
         if (node.isEnd)
         {
-            tree.matchedNodeList.Add(node);
+            tree.AddMatched(node);
         }
     }
 }

@@ -38,7 +38,7 @@ public class GrammerTokenBuffer
         mCurIndex = 0;
     }
 
-    public bool IsTokenSplitor(char c) => mSplitorHash.Contains(c);
+    public bool IsTokenSplitor(char c) => m_splitorValues.Contains(c);
 
     public void PassSpace()
     {

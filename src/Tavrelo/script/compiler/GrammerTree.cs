@@ -18,6 +18,9 @@ public class GrammerTree
     private readonly List<GrammerToken> m_touched = [];
     private readonly ScriptWord m_word = new();
 
+    // End nodes that took the current word; the set above is filled from it once the line is done.
+    private readonly List<GrammerNode> m_ends = [];
+
     public void AddGrammer(string content, BookScriptParser cmdCreator)
     {
         mRootNode.tree = this;
@@ -34,6 +37,7 @@ public class GrammerTree
         }
 
         m_touched.Clear();
+        m_ends.Clear();
         matchedNodeList.Clear();
         curMatchingNodeList.Clear();
         tokenBuffer.SetBuffer(lineContent);
@@ -42,20 +46,25 @@ public class GrammerTree
 
         while (tokenBuffer.NextRange(out var start, out var length))
         {
-            matchedNodeList.Clear();
+            m_ends.Clear();
             m_word.Set(tokenBuffer.mBuffer, start, length);
             curMatchingNodeList.Update(m_word);
         }
 
-        if (matchedNodeList.Count == 0)
+        if (m_ends.Count == 0)
         {
             return null;
+        }
+
+        foreach (var node in m_ends)
+        {
+            matchedNodeList.Add(node);
         }
 
         GrammerNode? best = null;
         var bestPriority = int.MaxValue;
         var bestLength = -1;
-        foreach (var node in matchedNodeList)
+        foreach (var node in m_ends)
         {
             var priority = (int)node.grammerToken.GetPriority();
             var length = node.matchedNodeList.length;
@@ -68,7 +77,7 @@ public class GrammerTree
         }
 
         var ties = 0;
-        foreach (var node in matchedNodeList)
+        foreach (var node in m_ends)
         {
             if ((int)node.grammerToken.GetPriority() == bestPriority && node.matchedNodeList.length == bestLength)
             {
@@ -117,6 +126,8 @@ public class GrammerTree
     public void CreateDebugTransform() { }
 
     internal void Touch(GrammerToken token) => m_touched.Add(token);
+
+    internal void AddMatched(GrammerNode node) => m_ends.Add(node);
 }
 
 /// <summary>The nodes that may accept the next word, with the changes queued while a word is processed.</summary>
@@ -166,20 +177,41 @@ public class GrammerTreeMatchingTokenList
         curMatchingNodeAddList.Clear();
 
         // Changes made while walking are queued, so the list is never modified here.
+        var step = ++m_step;
         var live = curMatchingNodeList;
-        for (var i = 0; i < live.Count; i++)
+        var count = live.Count;
+        for (var i = 0; i < count; i++)
         {
             var node = live[i];
-            if (node.grammerToken.Accepts(word))
+            var token = node.grammerToken;
+            if (token.Accepts(word))
             {
-                node.grammerToken.Take(word, node);
+                token.Take(word, node);
             }
             else
             {
-                Remove(node);
+                node.doneStep = step;
             }
         }
+
+        // Nodes done in this step leave before the next one, as the queued removals would.
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var node = live[i];
+            if (node.doneStep != step)
+            {
+                live[kept++] = node;
+            }
+        }
+
+        live.RemoveRange(kept, count - kept);
     }
+
+    /// <summary>Takes a node out of the live list at the end of the current step.</summary>
+    internal void Drop(GrammerNode node) => node.doneStep = m_step;
+
+    private int m_step;
 }
 
 /// <summary>Reads one pattern text into a chain of elements and attaches it to the tree.</summary>
