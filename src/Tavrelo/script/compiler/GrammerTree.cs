@@ -15,7 +15,8 @@ public class GrammerTree
     public GrammerTreeMatchingTokenList curMatchingNodeList = new();
 
     // Tokens whose matched text is set in this line: resetting only these equals resetting the whole tree.
-    private readonly List<GrammerToken> m_touched = [];
+    // Held in a struct so that storing one skips the array covariance check of an open class.
+    private readonly List<TouchedToken> m_touched = [];
     private readonly ScriptWord m_word = new();
 
     // End nodes that took the current word; the set above is filled from it once the line is done.
@@ -31,9 +32,9 @@ public class GrammerTree
 
     public GrammerMatchedNodeList? Compile(int lineNumber, string lineContent)
     {
-        foreach (var token in m_touched)
+        foreach (var touched in m_touched)
         {
-            token.matchedValue = "";
+            touched.Token.matchedValue = "";
         }
 
         m_touched.Clear();
@@ -125,7 +126,9 @@ public class GrammerTree
     /// <summary>A debugging view for an editor; the reader has none.</summary>
     public void CreateDebugTransform() { }
 
-    internal void Touch(GrammerToken token) => m_touched.Add(token);
+    internal void Touch(GrammerToken token) => m_touched.Add(new TouchedToken(token));
+
+    private readonly record struct TouchedToken(GrammerToken Token);
 
     internal void AddMatched(GrammerNode node) => m_ends.Add(node);
 }
