@@ -1,6 +1,7 @@
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.State;
 
 namespace Tavrelo.Reader;
 
@@ -13,6 +14,7 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     /// <summary>Speaker names for unnamed or unseen speakers, in the order they join the role list.</summary>
     public static readonly string[] UnknownRoleNames = ["???", "unknown", "housekeeper", "..."];
 
+    public BookData? book;
     public ConfigBookData? bookConfig;
     public string bookName = "";
 
@@ -39,6 +41,19 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     /// <summary>The resource kinds whose short-name lists a book carries, in loading order.</summary>
     internal static readonly EResSubDir[] ResListKinds =
         [EResSubDir.role, EResSubDir.item, EResSubDir.bg, EResSubDir.effect, EResSubDir.music, EResSubDir.video];
+
+    /// <summary>Opens the book the lobby chose; an entry the book table no longer lists cannot be opened.</summary>
+    public void OpenBook(BookData book)
+    {
+        this.book = book;
+        if (book.m_ConfigBookData == null)
+        {
+            Log.Error("打开书名:" + book.GetId() + " has no row in the book table");
+            return;
+        }
+
+        OpenBook(book.m_ConfigBookData);
+    }
 
     /// <summary>
     /// Loads the book's resource lists, tables and the shared accessory table, then the name lists. A failure

@@ -86,6 +86,37 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
         return info;
     }
 
+    /// <summary>
+    /// Fetches a picture from an absolute address outside the queue: no digest, version, time-out or saving;
+    /// up to five attempts a second apart. On success it goes on <paramref name="image"/> and <paramref name="cb"/> runs.
+    /// </summary>
+    public Coroutine LoadImageFromNet(string url, RawImage? image, Action<Texture2D, string>? cb) =>
+        StartCoroutine(FetchImage(url, image, cb));
+
+    private IEnumerator FetchImage(string url, RawImage? image, Action<Texture2D, string>? cb)
+    {
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var request = HttpRequest.Get(url, Timeout.InfiniteTimeSpan, GameObject.Engine);
+            yield return request;
+            var texture = request.Succeeded ? Texture2D.Decode(request.Bytes, url) : null;
+            if (texture != null)
+            {
+                if (image != null)
+                {
+                    image.Texture = texture;
+                }
+
+                cb?.Invoke(texture, url);
+                yield break;
+            }
+
+            yield return new WaitForSeconds(1f);
+        }
+
+        Log.Error("LoadFromNet failed:" + url);
+    }
+
     /// <summary>Empties the queue. The download in flight goes on; the dropped ones never finish.</summary>
     public void ClearDownFils() => mFiles.Clear();
 

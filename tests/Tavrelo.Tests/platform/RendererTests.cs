@@ -204,6 +204,22 @@ public sealed class RendererTests
     }
 
     [Fact]
+    public void A_character_the_package_font_lacks_is_measured_and_drawn_with_a_system_font_that_has_it()
+    {
+        using var host = Host();
+        const int script = 0x1D49C; // mathematical script capital A: not in the package font, in the system's math font
+        var (text, _) = WhitePageWithText("A" + char.ConvertFromUtf32(script) + "B", 600, 100, Color.Black);
+        Assert.False(text.Font.Regular.ContainsGlyph(script));
+
+        var runs = text.CurrentLayout.Lines.Single().Runs;
+        Assert.Equal(3, runs.Count);
+        Assert.True(runs[1].Face.ContainsGlyph(script), $"fell back to {runs[1].Face.FamilyName}");
+        Assert.Equal(runs[0].Face, runs[2].Face);
+        Assert.Equal(runs[1].X + runs[1].Width, runs[2].X, 3);
+        Assert.Equal(runs[2].X + runs[2].Width, text.PreferredWidth, 3);
+    }
+
+    [Fact]
     public void Text_is_drawn_in_its_colour()
     {
         using var host = Host();

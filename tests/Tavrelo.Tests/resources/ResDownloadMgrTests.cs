@@ -167,4 +167,25 @@ public sealed class ResDownloadMgrTests : IDisposable
         Assert.False(File.Exists(Path.GetFullPath(Path.Combine(m_data, "..", "escape.txt"))));
         Assert.Contains(m_errors, e => e.Contains("outside the data directory", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_picture_from_an_address_outside_the_queue_lands_on_its_image_after_retries()
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(4, 3);
+        bitmap.Erase(SkiaSharp.SKColors.Orange);
+        var png = SkiaSharp.SKImage.FromBitmap(bitmap).Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray();
+        m_server.Route("avatar.png", n => n == 1 ? new FaultyServer.Reply(500, []) : new FaultyServer.Reply(200, png));
+        var image = new GameObject("head", ui: true).AddComponent<RawImage>();
+        var got = new List<string>();
+        m_mgr.LoadImageFromNet(m_server.BaseUrl + "avatar.png", image, (t, url) => got.Add($"{t.Width}x{t.Height} {url}"));
+        RunUntil(() => got.Count == 1);
+        Assert.Equal($"4x3 {m_server.BaseUrl}avatar.png", got[0]);
+        Assert.NotNull(image.Texture);
+
+        var failed = 0;
+        m_mgr.LoadImageFromNet(m_server.BaseUrl + "missing.png", null, (_, _) => failed++);
+        RunUntil(() => m_errors.Contains($"LoadFromNet failed:{m_server.BaseUrl}missing.png"));
+        Assert.Equal(0, failed);
+        Assert.Equal(5, m_server.Hits("missing.png"));
+    }
 }

@@ -1,3 +1,6 @@
+// The outfit slots are the story data's; the grammar names them with the same words.
+global using EAvatar = Tavrelo.State.EAvatar;
+
 namespace Tavrelo.Script.Compiler;
 
 /// <summary>Token kinds of a pattern element; each name is also the pattern word that selects it.</summary>
@@ -66,25 +69,6 @@ public enum EFaceExpress
     idle_tied_l = 27,
     shy_tied_l = 28,
     count = 29,
-}
-
-/// <summary>Outfit slots of a character.</summary>
-public enum EAvatar
-{
-    face = 1,
-    outfit = 2,
-    hair = 3,
-    necklace = 4,
-    earings = 5,
-    braceletl = 6,
-    braceletr = 7,
-    handbag = 8,
-    hat = 9,
-    glasses = 10,
-    specloth = 11,
-    headwear = 12,
-    backwear = 13,
-    count = 14,
 }
 
 public enum EDialog
