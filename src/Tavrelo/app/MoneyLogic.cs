@@ -126,8 +126,13 @@ public sealed class MoneyLogic : SingletonObject<MoneyLogic>
         var ended = (int)(elapsed / interval);
         if (ended <= 0)
         {
-            // A start in the future (a clock that went back) still leaves at most one interval to wait.
-            m_fStartSec = (float)Math.Min(interval, interval - elapsed);
+            m_fStartSec = (float)(interval - elapsed);
+            if (elapsed < 0)
+            {
+                // A start ahead of the clock would make the wait longer than an interval: start afresh.
+                m_fStartSec = interval;
+                m_StartTimeLeft = NetworkTime.GetInstance().initTime;
+            }
         }
         else if (balance + ended >= m_iMaxTicket)
         {
