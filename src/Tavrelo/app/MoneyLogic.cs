@@ -123,7 +123,8 @@ public sealed class MoneyLogic : SingletonObject<MoneyLogic>
         var interval = IntervalSeconds;
         var savedStart = m_StartTimeLeft;
         var elapsed = (NetworkTime.GetInstance().initTime - savedStart).TotalSeconds;
-        var ended = (int)(elapsed / interval);
+        // Kept as a double: a start saved long ago must not overflow the count.
+        var ended = Math.Truncate(elapsed / interval);
         if (ended <= 0)
         {
             m_fStartSec = (float)(interval - elapsed);
@@ -147,9 +148,9 @@ public sealed class MoneyLogic : SingletonObject<MoneyLogic>
         {
             // The ticket handler starts an interval now; the one in progress began ended intervals after
             // the saved start, and that is the start to keep for the next run.
-            UserDataManager.Instance.m_UserData.AddMoney(MoneyType.Ticket, ended, true);
+            UserDataManager.Instance.m_UserData.AddMoney(MoneyType.Ticket, (int)ended, true);
             m_fStartSec = (float)(interval - elapsed + (ended * interval));
-            m_StartTimeLeft = savedStart.AddSeconds(ended * (double)interval);
+            m_StartTimeLeft = savedStart.AddSeconds(ended * interval);
         }
 
         // Count from now: the running time before the resume is not part of the interval.

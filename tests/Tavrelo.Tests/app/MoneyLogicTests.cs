@@ -19,6 +19,7 @@ public sealed class MoneyLogicTests
         // (none: no countdown), the start saved while it runs (hours from now; none: the empty date-time)
         { "2.5 hours ago", 2, -2.5, 4, 1800, -0.5 },
         { "10 hours ago", 2, -10.0, 5, null, null },
+        { "centuries ago", 2, "01/02/0001 00:00:00", 5, null, null },
         { "reaching the cap exactly", 3, -2.5, 5, null, null },
         { "a quarter into the first interval", 2, -0.25, 2, 2700, -0.25 },
         { "nothing saved", 2, null, 2, Hour, 0.0 },
