@@ -54,6 +54,10 @@ public static class Tool
 
         private Coroutine? m_longPressCheck;
 
+        // A release clears isMove and isCancel, so the pending double-click decision keeps its own record
+        // that the press it waits on was dragged or left.
+        private bool m_doubleSpoiled;
+
         /// <summary>Whether gestures are delivered; turning it off also turns the event relay off.</summary>
         public bool Trigger
         {
@@ -140,6 +144,7 @@ public static class Tool
                 {
                     doublePe = e.Clone();
                     clickDownCount = 1;
+                    m_doubleSpoiled = false;
                     StartCoroutine(DoubleClickDecision());
                 }
             }
@@ -155,7 +160,7 @@ public static class Tool
         {
             yield return new WaitForSeconds(DoubleClickSeconds);
             var pe = doublePe;
-            if (pe != null && !isTouch && !isCancel && !isMove)
+            if (pe != null && !isTouch && !isCancel && !isMove && !m_doubleSpoiled)
             {
                 if (clickDownCount < 2)
                 {
@@ -251,6 +256,7 @@ public static class Tool
             }
 
             isMove = true;
+            m_doubleSpoiled |= doublePe != null;
             move(e);
             if (animStart)
             {
@@ -268,6 +274,7 @@ public static class Tool
 
             longPress = false;
             isCancel = true;
+            m_doubleSpoiled |= doublePe != null && isTouch;
             if (isTouch)
             {
                 Log.Info("Cancel");
