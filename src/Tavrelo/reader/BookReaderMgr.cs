@@ -1,6 +1,8 @@
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.Script.Runtime;
+using Tavrelo.State;
 
 namespace Tavrelo.Reader;
 
@@ -13,8 +15,12 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     /// <summary>Speaker names for unnamed or unseen speakers, in the order they join the role list.</summary>
     public static readonly string[] UnknownRoleNames = ["???", "unknown", "housekeeper", "..."];
 
+    public BookData? book;
     public ConfigBookData? bookConfig;
     public string bookName = "";
+    public BookRoleMgr? roleMgr;
+    public BookSceneMgr? sceneMgr;
+    public BookScriptCmdMgr? cmdMgr;
 
     public ConfigBookAvatarList configAvatarList = new();
     public ConfigStoryAvatarEnList configAvatarEnList = new();
@@ -30,6 +36,8 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     public ConfigStoryMagicBookList configMagicBookList = new();
     public ConfigStoryResList configResList = new();
     public ConfigStoryClothList configClothList = new();
+    public BookResLoader storyResLoader = new();
+    public StoryDataMgr storyData = new();
 
     public List<string> mUnknownRoleList = [];
     public List<string> mRoleList = [];
@@ -53,6 +61,7 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
             Log.Info("打开书名:" + bookName);
 
             mRoleList.Clear();
+            storyResLoader.SetProperty(bookName);
             foreach (var kind in ResListKinds)
             {
                 LoadResList(kind);
