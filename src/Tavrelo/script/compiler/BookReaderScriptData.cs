@@ -39,5 +39,5 @@ public sealed class BookReaderScriptData(BookReaderMgr reader) : IBookScriptData
     public int DiamondCount => State.UserDataManager.Instance.m_UserData.GetDiamond();
 
     public ScriptRoleNames? FindRole(string roleName) =>
-        reader.storyData.FindRole(roleName) is { } role ? new ScriptRoleNames(role.roleName, role.nickName, role.lastName) : null;
+        reader.storyData.FindRole(roleName) is { } role ? new ScriptRoleNames(role.roleName ?? "", role.nickName ?? "", role.lastName ?? "") : null;
 }
