@@ -37,7 +37,8 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
     /// <summary>One frame of the interpreter: at most one command begun, the command in progress run once.</summary>
     public void UpdateFrame()
     {
-        if (mCurFrame == null)
+        // Before a chapter is loaded the empty initial frame would read as a finished chapter.
+        if (mCurFrame == null || mInitFrame == null)
         {
             return;
         }
