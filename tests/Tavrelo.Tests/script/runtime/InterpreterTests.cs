@@ -62,7 +62,7 @@ public sealed class InterpreterTests
     public void Goto_searches_from_the_innermost_frame_outward_and_drops_the_frames_above(string flag, string[] lines)
     {
         var script = $"""
-            # pick
+            # option_pick
             A. Go
             A
             Mia: in branch
