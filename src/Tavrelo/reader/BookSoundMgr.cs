@@ -26,6 +26,11 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
 
     public Dictionary<string, ClipInfo> mClipList = [];
 
+    private string? m_musicWanted;
+
+    /// <summary>Clip loads started and not yet ended.</summary>
+    internal int LoadsInProgress { get; private set; }
+
     /// <summary>Decodes an audio file into a clip; runs beside the main thread. Null or an exception is a failed load.</summary>
     public static Func<string, AudioClip?> ClipDecoder { get; set; } = Mp3Decoding.Decode;
 
@@ -49,7 +54,25 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
         return true;
     }
 
-    public void LoadAndPlay(string fileName, bool isMusic) => PlayClip(fileName, info => Play(info.audioClip, isMusic));
+    /// <summary>
+    /// Plays the resource once its clip is loaded. Clips load beside the main thread and may finish out of order,
+    /// so music only starts while it is still the music asked for last (and not stopped since).
+    /// </summary>
+    public void LoadAndPlay(string fileName, bool isMusic)
+    {
+        if (isMusic)
+        {
+            m_musicWanted = fileName;
+        }
+
+        PlayClip(fileName, info =>
+        {
+            if (!isMusic || m_musicWanted == fileName)
+            {
+                Play(info.audioClip, isMusic);
+            }
+        });
+    }
 
     /// <summary>Hands the clip of a resource to <paramref name="cb"/>: at once when loaded, else when its load ends.</summary>
     public void PlayClip(string fileName, OnCB cb)
@@ -103,6 +126,11 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
 
     public void StopAudio(bool isMusic)
     {
+        if (isMusic)
+        {
+            m_musicWanted = null;
+        }
+
         var sound = SoundManager.Get();
         if (sound?.audioSourceMusic == null)
         {
@@ -126,10 +154,13 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
 
         var decoder = ClipDecoder;
         var load = Task.Run(() => decoder(path));
+        LoadsInProgress++;
         while (!load.IsCompleted)
         {
             yield return null;
         }
+
+        LoadsInProgress--;
 
         if (!load.IsCompletedSuccessfully || load.Result == null)
         {

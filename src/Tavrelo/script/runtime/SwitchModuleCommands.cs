@@ -230,24 +230,48 @@ public class BookScriptCmd_SwitchModule_Condition : BookScriptCmd_SwitchModule
     /// </summary>
     public void DoConditionSelection()
     {
-        foreach (var cmd in mButtonCmdList)
+        if (ConditionOption() is not { } option)
         {
-            if (cmd is not BookScriptCmd_SelectBranchOption_Condition option || option.propertyList?.IsSuccess() != true)
-            {
-                continue;
-            }
-
-            if (string.IsNullOrEmpty(option.gotoFlag))
-            {
-                cmdMgr?.SelectOption(option.option);
-            }
-            else
-            {
-                cmdMgr?.Goto(option.gotoFlag);
-            }
-
             return;
         }
+
+        if (string.IsNullOrEmpty(option.gotoFlag))
+        {
+            cmdMgr?.SelectOption(option.option);
+        }
+        else
+        {
+            cmdMgr?.Goto(option.gotoFlag);
+        }
+    }
+
+    /// <summary>
+    /// Nothing records what this structure decided, so a saved number inside it is looked up in the branch its
+    /// conditions choose now; a resume walk over the same story state chooses the same.
+    /// </summary>
+    public override BookScriptCmd? SearchCmd(int _index)
+    {
+        if (index == _index)
+        {
+            return this;
+        }
+
+        var option = ConditionOption();
+        mSelectedBranch = option != null && string.IsNullOrEmpty(option.gotoFlag) ? FindBranch(option.option) : null;
+        return mSelectedBranch?.frame.SearchCmd(_index);
+    }
+
+    private BookScriptCmd_SelectBranchOption_Condition? ConditionOption()
+    {
+        foreach (var cmd in mButtonCmdList)
+        {
+            if (cmd is BookScriptCmd_SelectBranchOption_Condition option && option.propertyList?.IsSuccess() == true)
+            {
+                return option;
+            }
+        }
+
+        return null;
     }
 }
 

@@ -111,6 +111,24 @@ public sealed class ReadingFixture : IDisposable
         }
     }
 
+    /// <summary>Runs frames (with real time between them, for the decoding beside the main thread) until every clip load has ended.</summary>
+    public void SettleAudio()
+    {
+        var sound = BookSoundMgr.Get()!;
+        for (var i = 0; i < 500; i++)
+        {
+            Frame();
+            if (sound.LoadsInProgress == 0)
+            {
+                return;
+            }
+
+            Thread.Sleep(2);
+        }
+
+        Assert.Fail("a clip never finished loading");
+    }
+
     /// <summary>Runs frames until the interpreter waits (or the chapter ends); fails after too many.</summary>
     public void RunToWait(int maxFrames = 200)
     {
