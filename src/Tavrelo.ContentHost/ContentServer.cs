@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tavrelo.App;
 using Tavrelo.Platform;
 
 namespace Tavrelo.ContentHost;
@@ -177,6 +178,7 @@ public sealed class ContentServer : IAsyncDisposable
         var app = builder.Build();
         app.Use(LogRequest);
         app.Use(RefuseWrites);
+        app.Use(StripBasePath);
         app.UseStaticFiles(new StaticFileOptions
         {
             FileProvider = files,
@@ -207,6 +209,27 @@ public sealed class ContentServer : IAsyncDisposable
                 Log.Info(request.ToString());
             }
         }
+    }
+
+    /// <summary>
+    /// The content root is also served under the development and release base paths of the build settings,
+    /// so a game built for either finds its files on this host.
+    /// </summary>
+    public static readonly string[] BasePaths = ["/" + GameConst.DevBasePath.TrimEnd('/'), "/" + GameConst.ReleaseBasePath.TrimEnd('/')];
+
+    private static Task StripBasePath(HttpContext context, RequestDelegate next)
+    {
+        foreach (var basePath in BasePaths)
+        {
+            if (context.Request.Path.StartsWithSegments(basePath, StringComparison.Ordinal, out var rest))
+            {
+                context.Request.PathBase = context.Request.PathBase.Add(basePath);
+                context.Request.Path = rest;
+                break;
+            }
+        }
+
+        return next(context);
     }
 
     private static Task RefuseWrites(HttpContext context, RequestDelegate next)

@@ -1,1 +1,3 @@
-Console.WriteLine("desktop");
+using Tavrelo.Desktop;
+
+return DesktopProgram.Run(args);

@@ -7,16 +7,6 @@ namespace Tavrelo.Reader;
 /// <summary>Reading a book: the story state a chapter starts from, the chapter's script, and the saved position.</summary>
 public sealed partial class BookReaderMgr
 {
-    /// <summary>Opens a book of the books record; its saved records and purchases are this entry's.</summary>
-    public void OpenBook(BookData bookData)
-    {
-        book = bookData;
-        BookGameRecord.OpenBook = () => book;
-        BookGameRecord.OpenStoryData = () => storyData;
-        LinkStage();
-        OpenBook(bookData.m_ConfigBookData ?? new ConfigBookData());
-    }
-
     /// <summary>
     /// Takes the story state the current chapter continues from, gives every listed character an entry, and
     /// loads the chapter's script.

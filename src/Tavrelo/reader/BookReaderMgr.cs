@@ -48,6 +48,22 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     internal static readonly EResSubDir[] ResListKinds =
         [EResSubDir.role, EResSubDir.item, EResSubDir.bg, EResSubDir.effect, EResSubDir.music, EResSubDir.video];
 
+    /// <summary>Opens the book the lobby chose; an entry the book table no longer lists cannot be opened.</summary>
+    public void OpenBook(BookData book)
+    {
+        this.book = book;
+        BookGameRecord.OpenBook = () => this.book;
+        BookGameRecord.OpenStoryData = () => storyData;
+        LinkStage();
+        if (book.m_ConfigBookData == null)
+        {
+            Log.Error("打开书名:" + book.GetId() + " has no row in the book table");
+            return;
+        }
+
+        OpenBook(book.m_ConfigBookData);
+    }
+
     /// <summary>
     /// Loads the book's resource lists, tables and the shared accessory table, then the name lists. A failure
     /// is logged once and leaves the reader set up as far as it got.

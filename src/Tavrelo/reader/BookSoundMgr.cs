@@ -32,7 +32,7 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
     internal int LoadsInProgress { get; private set; }
 
     /// <summary>Decodes an audio file into a clip; runs beside the main thread. Null or an exception is a failed load.</summary>
-    public static Func<string, AudioClip?> ClipDecoder { get; set; } = Mp3Decoding.Decode;
+    public static Func<string, AudioClip?> ClipDecoder { get; set; } = Mp3.Decode;
 
     public bool DownLoadAndPlay(string fileName, bool isMusic)
     {

@@ -61,7 +61,7 @@ public sealed class HeadlessHostTests
             host.PressKey(Key.Escape);
             host.PressKey(Key.Digit2);
 
-            var music = Audio.Device!.CreateChannel("Music");
+            var music = global::Tavrelo.Platform.Audio.Device!.CreateChannel("Music");
             var clip = new AudioClip("theme", new float[44100 * 2], 44100, 2); // one second of stereo
             host.Advance(0.25);
             music.Volume = 0.5f;

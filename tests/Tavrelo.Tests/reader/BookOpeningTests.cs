@@ -54,6 +54,23 @@ public sealed class BookOpeningTests : IDisposable
         Assert.Equal(EStoryResType.Scene, reader.configChapterResList.Find(1)?.ResType);
     }
 
+    [Fact]
+    public void A_books_record_entry_opens_through_its_table_row()
+    {
+        using var package = TidePackage();
+        using var log = new ErrorLog();
+        var reader = Open(new ConfigBookData { ResourceName = "none" });
+        reader.OpenBook(new Tavrelo.State.BookData { m_ConfigBookData = Tide });
+        Assert.Equal("tide", reader.bookName);
+        Assert.Equal(7, reader.book?.GetId());
+        Assert.Empty(log.Errors);
+
+        var orphan = Open(new ConfigBookData { ResourceName = "none" });
+        orphan.OpenBook(new Tavrelo.State.BookData());
+        Assert.Single(log.Errors);
+        Assert.Equal("none", orphan.bookName);
+    }
+
     [Theory]
     [InlineData("Unknown", true)]
     [InlineData("???", true)]

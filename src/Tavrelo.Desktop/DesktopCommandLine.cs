@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace Tavrelo.Desktop;
+
+/// <summary>The program's own options, after the settings took theirs.</summary>
+public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help)
+{
+    /// <summary>Frames run before a screenshot when no count is given: enough for the first screen to settle.</summary>
+    public const int DefaultScreenshotFrames = 30;
+
+    public const string Usage = """
+        Usage: Tavrelo.Desktop [options]
+
+        Opens the Tavrelo window. Closing it ends the program.
+
+        Options:
+          --frames N           run N frames, then exit
+          --screenshot FILE    write what the window shows to FILE (PNG) after the frames ran, then exit
+          --help               show this text
+          --<Setting> VALUE    override a setting of tavrelo.json (for example --DataDirectory DIR,
+                               --WindowWidth 720); TAVRELO_<SETTING> environment variables do the same
+
+        Without a display, set SDL_VIDEO_DRIVER=offscreen; without a sound card, SDL_AUDIO_DRIVER=dummy.
+        """;
+
+    /// <summary>Reads the words; null with <paramref name="error"/> on a word it does not know or a bad value.</summary>
+    public static DesktopCommandLine? Parse(IReadOnlyList<string> words, out string error)
+    {
+        error = "";
+        int? frames = null;
+        string? screenshot = null;
+        var help = false;
+        for (var i = 0; i < words.Count; i++)
+        {
+            var word = words[i];
+            switch (word)
+            {
+                case "--help" or "-h":
+                    help = true;
+                    break;
+                case "--frames":
+                    if (i + 1 >= words.Count || !int.TryParse(words[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = "--frames needs a whole number of frames above 0.";
+                        return null;
+                    }
+
+                    frames = n;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= words.Count || string.IsNullOrWhiteSpace(words[i + 1]) || words[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs the path of the PNG file to write.";
+                        return null;
+                    }
+
+                    screenshot = words[++i];
+                    break;
+                default:
+                    error = $"Unknown option '{word}'. Run with --help for the options.";
+                    return null;
+            }
+        }
+
+        var count = frames ?? (screenshot != null ? DefaultScreenshotFrames : 0);
+        return new DesktopCommandLine(count, screenshot, help);
+    }
+}

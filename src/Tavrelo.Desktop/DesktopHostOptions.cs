@@ -1,0 +1,26 @@
+namespace Tavrelo.Desktop;
+
+/// <summary>How the window is opened and run.</summary>
+public sealed class DesktopHostOptions
+{
+    public string Title { get; init; } = "Tavrelo";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>An SDL video driver to use instead of SDL's choice ("offscreen", "dummy"); null leaves it to SDL and its environment.</summary>
+    public string? VideoDriver { get; init; }
+
+    /// <summary>An SDL audio driver to use instead of SDL's choice ("dummy", "disk").</summary>
+    public string? AudioDriver { get; init; }
+
+    public bool EnableAudio { get; init; } = true;
+
+    /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Where to write what the window shows once the frames ran, as PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Frames per second the loop aims at; 0 runs as fast as it can.</summary>
+    public int TargetFrameRate { get; init; } = 60;
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using Tavrelo.App;
+using Tavrelo.ContentHost;
+using Tavrelo.Platform;
+
+namespace Tavrelo.Desktop;
+
+/// <summary>Start-up of the desktop program: settings, data directory, log, preference store, package, window.</summary>
+public static class DesktopProgram
+{
+    public const string LogFileName = "tavrelo.log";
+
+    public static int Run(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
+
+        Settings.Current = Settings.Load(null, args, out var rest);
+        var commandLine = DesktopCommandLine.Parse(rest, out var error);
+        if (commandLine == null)
+        {
+            Console.Error.WriteLine($"Tavrelo: {error}");
+            return 2;
+        }
+
+        if (commandLine.Help)
+        {
+            Console.Out.WriteLine(DesktopCommandLine.Usage);
+            return 0;
+        }
+
+        if (Settings.Current.IsRelease)
+        {
+            Log.MinimumLevel = LogLevel.Error;
+        }
+
+        SqlitePreferenceStore? store = null;
+        try
+        {
+            DataDirectory.Path = DataDirectory.Default();
+            Directory.CreateDirectory(DataDirectory.Path);
+            Log.AttachFile(DataDirectory.Combine(LogFileName));
+            store = new SqlitePreferenceStore(DataDirectory.Combine(SqlitePreferenceStore.DefaultFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"Tavrelo: cannot use the data directory {DataDirectory.Path}: {e.Message}");
+            store?.Dispose();
+            Log.DetachFile();
+            return 1;
+        }
+
+        Prefs.Store = store;
+        PackageStore.Current = new PackageStore(PackageStore.Locate());
+        Log.Info($"Tavrelo starting; data in {DataDirectory.Path}, package in {PackageStore.Current.Root}");
+
+        // Content and time come from the process itself unless the settings name servers.
+        var services = EmbeddedServices.StartAsync(Settings.Current).GetAwaiter().GetResult();
+        try
+        {
+            return RunWindow(commandLine);
+        }
+        finally
+        {
+            // Off the main thread: its queue is no longer drained, so continuations posted there would never run.
+            Task.Run(() => services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Prefs.Store = new MemoryPreferenceStore();
+            store.Dispose();
+            Log.DetachFile();
+        }
+    }
+
+    private static int RunWindow(DesktopCommandLine commandLine)
+    {
+        var engine = new Engine(new SystemClock());
+        SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(engine.MainThread));
+        var settings = Settings.Current;
+        using var host = new DesktopHost(engine, new DesktopHostOptions
+        {
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            Frames = commandLine.Frames,
+            ScreenshotPath = commandLine.ScreenshotPath,
+        });
+        if (!host.Open(out var error))
+        {
+            Console.Error.WriteLine($"Tavrelo: {error}");
+            return 1;
+        }
+
+        BootScreen.Register(engine);
+        engine.LoadSceneNow(BootScreen.SceneName);
+        return host.Run();
+    }
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Tavrelo.Desktop.Tests;
+
+public sealed class ProgramRunTests : IDisposable
+{
+    private readonly string m_dir = Path.Combine(Path.GetTempPath(), "tavrelo-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public ProgramRunTests() => Directory.CreateDirectory(m_dir);
+
+    public void Dispose() => Directory.Delete(m_dir, recursive: true);
+
+    [Fact]
+    public void A_run_of_some_frames_writes_the_window_as_PNG_and_exits_0()
+    {
+        var shot = Path.Combine(m_dir, "shots", "start.png");
+        var data = Path.Combine(m_dir, "data");
+
+        var (code, _, stderr) = RunProgram(["--frames", "5", "--screenshot", shot, "--WindowWidth", "360", "--WindowHeight", "640"], data);
+
+        Assert.True(code == 0, stderr);
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        Assert.Equal((360, 640), (bitmap.Width, bitmap.Height));
+        // The start screen: a dark background over nearly all of it, the name in white.
+        var pixels = bitmap.Pixels;
+        Assert.True(pixels.Count(p => p.Red + p.Green + p.Blue > 30) > pixels.Length * 0.9, "the screenshot is blank");
+        Assert.InRange(pixels.Count(p => p.Red > 240 && p.Green > 240 && p.Blue > 240), 500, 20000);
+        // The data directory of the settings got the log and the preference store.
+        Assert.Contains("Tavrelo starting", File.ReadAllText(Path.Combine(data, DesktopProgram.LogFileName)));
+        Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
+    }
+
+    [Theory]
+    [InlineData("--frames", "none", "--frames needs a whole number")]
+    [InlineData("--screenshot", "", "--screenshot needs the path")]
+    [InlineData("--fullscreen", "yes", "Unknown option '--fullscreen'")]
+    public void A_bad_option_is_refused_with_exit_code_2(string option, string value, string message)
+    {
+        var (code, _, stderr) = RunProgram([option, value], Path.Combine(m_dir, "data"));
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr, StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunProgram(string[] args, string dataDirectory)
+    {
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tavrelo.Desktop.dll"));
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["SDL_VIDEO_DRIVER"] = "offscreen";
+        info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        info.Environment["TAVRELO_DATADIRECTORY"] = dataDirectory;
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not exit within 30 s");
+        }
+
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
