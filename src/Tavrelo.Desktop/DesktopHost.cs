@@ -21,7 +21,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool m_drawn;
     private bool m_stale;
     private bool m_sdlStarted;
-    private SdlAudioDevice? m_audio;
+    private IAudioDevice? m_audio;
 
     public DesktopHost(Engine engine, DesktopHostOptions options)
     {
@@ -100,13 +100,18 @@ public sealed unsafe class DesktopHost : IDisposable
 
         if (m_options.EnableAudio)
         {
-            var started = SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-            if (!started)
+            SdlAudioDevice? device = null;
+            if (SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+            {
+                device = SdlAudioDevice.TryOpen();
+            }
+            else
             {
                 Log.Warning($"Sound is off: {SDL3.SDL_GetError()}");
             }
 
-            m_audio = SdlAudioDevice.Open(started);
+            // Without a sound card the game still hears its clips end on time.
+            m_audio = device ?? (IAudioDevice)new RecordingAudioDevice(Engine.Clock);
             Audio.Device = m_audio;
         }
 

@@ -24,22 +24,15 @@ public sealed unsafe class SdlAudioDevice : IAudioDevice
 
     private SdlAudioDevice(SDL_AudioDeviceID device) => m_device = device;
 
-    /// <summary>Whether sound reaches a device; without one the channels keep their state but stay silent.</summary>
-    public bool HasOutput => m_device != 0;
-
-    /// <summary>Opens the default playback device; the SDL audio subsystem must be running. Silent when none opens.</summary>
-    public static SdlAudioDevice Open(bool audioStarted)
+    /// <summary>Opens the default playback device; the SDL audio subsystem must be running. Null (with a warning) when none opens.</summary>
+    public static SdlAudioDevice? TryOpen()
     {
-        if (!audioStarted)
-        {
-            return new SdlAudioDevice(0);
-        }
-
         var spec = OutputSpec();
         var device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec);
         if (device == 0)
         {
             Log.Warning($"Sound is off: no playback device ({SDL3.SDL_GetError()}).");
+            return null;
         }
 
         return new SdlAudioDevice(device);
@@ -49,11 +42,6 @@ public sealed unsafe class SdlAudioDevice : IAudioDevice
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);
         var channel = new MixChannel(name, OutputRate, OutputChannels);
-        if (m_device == 0)
-        {
-            return channel;
-        }
-
         var spec = OutputSpec();
         var stream = SDL3.SDL_CreateAudioStream(&spec, null);
         if (stream == null)
@@ -91,10 +79,7 @@ public sealed unsafe class SdlAudioDevice : IAudioDevice
         }
 
         m_channels.Clear();
-        if (m_device != 0)
-        {
-            SDL3.SDL_CloseAudioDevice(m_device);
-        }
+        SDL3.SDL_CloseAudioDevice(m_device);
     }
 
     private static SDL_AudioSpec OutputSpec() => new()

@@ -18,7 +18,6 @@ public sealed class SdlAudioTests : IDisposable
     {
         using var window = new TestWindow(audioDriver: "dummy");
         var device = Assert.IsType<SdlAudioDevice>(window.Host.AudioDevice);
-        Assert.True(device.HasOutput);
         var channel = device.CreateChannel("Sound");
         var watch = Stopwatch.StartNew();
 
@@ -58,6 +57,20 @@ public sealed class SdlAudioTests : IDisposable
         // Everything else is silence, bar the last frame that blends into it.
         var other = samples.Count(s => Math.Abs(s) > 1e-6f && Math.Abs(s - 0.25f) >= 1e-4f);
         Assert.InRange(other, 0, 2);
+    }
+
+    [Fact]
+    public void Without_a_sound_device_the_window_still_opens_and_clips_end_on_the_clock()
+    {
+        using var window = new TestWindow(audioDriver: "no-such-driver");
+        var device = Assert.IsType<RecordingAudioDevice>(Audio.Device);
+        var channel = device.CreateChannel("Sound");
+
+        channel.Play(Constant(0.5f, 0.5f, 48000), loop: false);
+        Assert.True(channel.IsPlaying);
+        window.Step(40);
+
+        Assert.False(channel.IsPlaying);
     }
 
     private static AudioClip Constant(float value, float seconds, int rate) =>
