@@ -58,8 +58,9 @@ public sealed class Camera : Component
 
     public static IReadOnlyList<Camera> allCameras => s_cameras;
 
-    /// <summary>The first enabled camera tagged as the main one.</summary>
-    public static Camera? main => s_cameras.Find(c => c.IsActiveAndEnabled && c.GameObject.CompareTag(MainCameraTag));
+    /// <summary>The first enabled camera of the running engine tagged as the main one.</summary>
+    public static Camera? main => s_cameras.Find(c =>
+        c.IsActiveAndEnabled && c.GameObject.Engine == Engine.Current && c.GameObject.CompareTag(MainCameraTag));
 
     protected internal override void OnEnable() => s_cameras.Add(this);
 

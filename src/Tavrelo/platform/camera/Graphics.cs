@@ -29,49 +29,60 @@ public static class Graphics
             return;
         }
 
-        using var builder = new SKRuntimeShaderBuilder(effect);
-        foreach (var name in effect.Uniforms)
+        // The program's inputs live until it has drawn.
+        var shaders = new List<SKShader>();
+        using var uniforms = new SKRuntimeEffectUniforms(effect);
+        using var children = new SKRuntimeEffectChildren(effect);
+        try
         {
-            SetUniform(builder, name, material);
-        }
-
-        var children = new List<SKShader>();
-        foreach (var name in effect.Children)
-        {
-            SKShader? child = null;
-            if (name == MainTexture)
+            foreach (var name in effect.Uniforms)
             {
-                child = image.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Linear), scale);
-            }
-            else if (material.GetTexture(name)?.Image is { } texture)
-            {
-                child = texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, new SKSamplingOptions(SKFilterMode.Linear));
+                SetUniform(uniforms, name, material);
             }
 
-            child ??= SKShader.CreateColor(SKColors.Transparent);
-            children.Add(child);
-            builder.Children[name] = child;
+            foreach (var name in effect.Children)
+            {
+                var child = ChildShader(name, image, scale, material);
+                shaders.Add(child);
+                children[name] = child;
+            }
+
+            using var shader = effect.ToShader(uniforms, children);
+            using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
+            canvas.DrawRect(SKRect.Create(destination.Width, destination.Height), paint);
+            canvas.Flush();
+        }
+        finally
+        {
+            shaders.ForEach(c => c.Dispose());
+        }
+    }
+
+    private static SKShader ChildShader(string name, SKImage source, SKMatrix scale, Material material)
+    {
+        var sampling = new SKSamplingOptions(SKFilterMode.Linear);
+        if (name == MainTexture)
+        {
+            return source.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling, scale);
         }
 
-        using var shader = builder.Build();
-        using var paint = new SKPaint { Shader = shader, BlendMode = SKBlendMode.Src };
-        canvas.DrawRect(SKRect.Create(destination.Width, destination.Height), paint);
-        canvas.Flush();
-        children.ForEach(c => c.Dispose());
+        return material.GetTexture(name)?.Image is { } texture
+            ? texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, sampling)
+            : SKShader.CreateColor(SKColors.Transparent);
     }
 
     // Vectors fill float4 uniforms and floats float uniforms; a property of another shape is left unset.
-    private static void SetUniform(SKRuntimeShaderBuilder builder, string name, Material material)
+    private static void SetUniform(SKRuntimeEffectUniforms uniforms, string name, Material material)
     {
         try
         {
             if (material.Vectors.TryGetValue(name, out var v))
             {
-                builder.Uniforms[name] = new[] { v.X, v.Y, v.Z, v.W };
+                uniforms[name] = new[] { v.X, v.Y, v.Z, v.W };
             }
             else if (material.Floats.TryGetValue(name, out var f))
             {
-                builder.Uniforms[name] = f;
+                uniforms[name] = f;
             }
         }
         catch (ArgumentException)

@@ -28,12 +28,7 @@ public sealed class Actor : Component
     public bool isMainPlayer => BookReaderMgr.Get()?.IsMainPlayer(roleName) ?? false;
 
     // A figure made from a template gets its parts from it; one assembled by hand finds them itself.
-    protected internal override void Awake()
-    {
-        mAvatar ??= GameObject.GetComponentInChildren<ActorAvatar>(includeInactive: true);
-        mImage ??= GameObject.GetComponentInChildren<ActorImage>(includeInactive: true);
-        mAnimationMgr ??= GameObject.GetComponentInChildren<ActorAnimationMgr>(includeInactive: true);
-    }
+    protected internal override void Awake() => FindParts();
 
     /// <summary>Dresses a story kind: an outfit also applies the accessories its row in the outfit table gives.</summary>
     public void ChangeAvatar(EAvatar avatarType, int i)
@@ -61,9 +56,9 @@ public sealed class Actor : Component
         }
     }
 
-    public void ChangeAvatar(Slot avatar, int i) => mAvatar?.ChangeAvatar(avatar, i);
+    public void ChangeAvatar(Slot avatar, int i) => FindParts().mAvatar?.ChangeAvatar(avatar, i);
 
-    public void CloseAvatar(Slot avatar) => mAvatar?.CloseAvatar(avatar);
+    public void CloseAvatar(Slot avatar) => FindParts().mAvatar?.CloseAvatar(avatar);
 
     public void SetVisible(bool v)
     {
@@ -108,7 +103,16 @@ public sealed class Actor : Component
     {
     }
 
-    private Transform ImageTransform => mImage?.Transform ?? Transform;
+    private Transform ImageTransform => FindParts().mImage?.Transform ?? Transform;
+
+    // Also called before Awake: a figure dressed while its object is inactive has not awoken yet.
+    private Actor FindParts()
+    {
+        mAvatar ??= GameObject.GetComponentInChildren<ActorAvatar>(includeInactive: true);
+        mImage ??= GameObject.GetComponentInChildren<ActorImage>(includeInactive: true);
+        mAnimationMgr ??= GameObject.GetComponentInChildren<ActorAnimationMgr>(includeInactive: true);
+        return this;
+    }
 
     private void ChangeOutfit(int i)
     {

@@ -138,7 +138,6 @@ public sealed class CameraFilterTests : IDisposable
         var camera = MakeCamera();
         var filter = Filter(camera, new Shader(CameraFilter.WaterWaveShader));
         filter.Type = Loop.Always;
-        m_stage.Frame(0f);
         m_stage.Frame(0.1f);
 
         var gradient = filter.Texture2!;
