@@ -19,6 +19,9 @@ public class UIWindow : Component
     public bool m_IsShow;
     public readonly Dictionary<EvtType, Action<object?>> m_RegistedEvent = [];
 
+    /// <summary>Closes this window through the window list.</summary>
+    public void CloseUI() => UIManager.CloseUI(GetType());
+
     /// <summary>Registers a handler with the event dispatcher; one per event type and window.</summary>
     public void RegisterEvent(EvtType type, Action<object?> handler)
     {
@@ -32,6 +35,30 @@ public class UIWindow : Component
         EvtDispatcher.Register(type, handler);
     }
 
+    /// <summary>Makes <paramref name="go"/> call <paramref name="func"/> when tapped.</summary>
+    public static Tool.Touch? SetOnClicked(GameObject? go, Action<PointerEventData> func)
+    {
+        var touch = TouchOf(go);
+        if (touch != null)
+        {
+            touch.clicked = func;
+        }
+
+        return touch;
+    }
+
+    /// <summary>Makes <paramref name="go"/> call <paramref name="func"/> when tapped twice within the double-click time.</summary>
+    public static Tool.Touch? SetOnDoubleClicked(GameObject? go, Action<PointerEventData> func)
+    {
+        var touch = TouchOf(go);
+        if (touch != null)
+        {
+            touch.doubleClicked = func;
+        }
+
+        return touch;
+    }
+
     protected internal override void OnDestroy()
     {
         foreach (var (type, handler) in m_RegistedEvent)
@@ -40,5 +67,22 @@ public class UIWindow : Component
         }
 
         m_RegistedEvent.Clear();
+    }
+
+    private static Tool.Touch? TouchOf(GameObject? go)
+    {
+        if (go == null)
+        {
+            return null;
+        }
+
+        var touch = go.GetComponent<Tool.Touch>();
+        if (touch == null)
+        {
+            touch = new Tool.Touch { isVisible = true };
+            go.AddComponent(touch);
+        }
+
+        return touch;
     }
 }

@@ -26,3 +26,16 @@ public static class TweenExtensions
     public static Tween DOScale(this Transform transform, float to, float duration) =>
         transform.DOScale(new Vector3(to, to, to), duration);
 }
+
+/// <summary>Fades and slider values.</summary>
+public static class TweenFadeExtensions
+{
+    public static Tween DOFade(this CanvasGroup group, float to, float duration) =>
+        Tween.To(() => group.Alpha, v => group.Alpha = v, to, duration).SetTarget(group);
+
+    public static Tween DOFade(this Graphic graphic, float to, float duration) =>
+        Tween.To(() => graphic.Color.a, v => graphic.Color = graphic.Color.WithAlpha(v), to, duration).SetTarget(graphic);
+
+    public static Tween DOValue(this Slider slider, float to, float duration) =>
+        Tween.To(() => slider.Value, v => slider.Value = v, to, duration).SetTarget(slider);
+}

@@ -50,3 +50,16 @@ public interface IScrollHandler : IEventSystemHandler
 {
     void OnScroll(PointerEventData eventData);
 }
+
+/// <summary>
+/// A handler that takes only some of the kinds of event it implements (a relay with listeners for a few),
+/// and that may let a drag go on to the next drag handler above it.
+/// </summary>
+public interface IEventFilter
+{
+    /// <summary>Whether the component takes events of the handler interface <paramref name="handlerKind"/>.</summary>
+    bool Handles(Type handlerKind);
+
+    /// <summary>Whether a drag it takes also reaches the nearest drag handler above it.</summary>
+    bool PassesDragOn { get; }
+}

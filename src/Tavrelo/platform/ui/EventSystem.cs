@@ -11,6 +11,7 @@ namespace Tavrelo.Platform;
 public class EventSystem : Component, IPointerEventSink
 {
     private readonly PointerEventData m_pointer = new();
+    private readonly List<GameObject> m_dragTargets = [];
 
     /// <summary>The event system that receives the engine's pointer events.</summary>
     public static EventSystem? Current { get; private set; }
@@ -31,6 +32,22 @@ public class EventSystem : Component, IPointerEventSink
 
         return top;
     }
+
+    /// <summary>Every raycast-target graphic under a world point, topmost first.</summary>
+    public List<Graphic> RaycastAll(Vector2 point)
+    {
+        var hits = new List<Graphic>();
+        foreach (var canvas in UITree.RootCanvases(GameObject.Engine))
+        {
+            HitAll(canvas.GameObject, point, hits);
+        }
+
+        hits.Reverse();
+        return hits;
+    }
+
+    /// <summary>Sends a release to the handlers on one object only, as a click passed through to what lies behind.</summary>
+    public void SendPointerUp(GameObject target) => Execute<IPointerUpHandler>(target, static (h, d) => h.OnPointerUp(d));
 
     public void HandlePointer(InputEvent e)
     {
@@ -93,6 +110,34 @@ public class EventSystem : Component, IPointerEventSink
                             ?? FindHandler<IPointerClickHandler>(hit);
         data.PointerClick = FindHandler<IPointerClickHandler>(hit);
         data.PointerDrag = FindHandler<IDragHandler>(hit);
+        CollectDragTargets(data.PointerDrag);
+    }
+
+    /// <summary>The drag handler and, past relays that only listen, the next ones up that take the drag too.</summary>
+    private void CollectDragTargets(GameObject? first)
+    {
+        m_dragTargets.Clear();
+        for (var target = first; target != null; target = FindHandler<IDragHandler>(target.Transform.Parent?.GameObject))
+        {
+            m_dragTargets.Add(target);
+            if (!PassesDragOn(target))
+            {
+                break;
+            }
+        }
+    }
+
+    private static bool PassesDragOn(GameObject go)
+    {
+        foreach (var filter in go.GetComponents<IEventFilter>())
+        {
+            if (filter is Component { IsActiveAndEnabled: true } && filter.PassesDragOn)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Move()
@@ -107,12 +152,20 @@ public class EventSystem : Component, IPointerEventSink
         {
             data.Dragging = true;
             data.EligibleForClick = false;
-            Execute<IBeginDragHandler>(data.PointerDrag, static (h, d) => h.OnBeginDrag(d));
+            // The first drag event carries the whole movement since the press, so summed deltas give the drag's length.
+            data.Delta = data.Position - data.PressPosition;
+            foreach (var target in m_dragTargets.ToArray())
+            {
+                Execute<IBeginDragHandler>(target, static (h, d) => h.OnBeginDrag(d));
+            }
         }
 
-        if (data.Dragging && data.PointerDrag != null)
+        if (data.Dragging)
         {
-            Execute<IDragHandler>(data.PointerDrag, static (h, d) => h.OnDrag(d));
+            foreach (var target in m_dragTargets.ToArray())
+            {
+                Execute<IDragHandler>(target, static (h, d) => h.OnDrag(d));
+            }
         }
     }
 
@@ -133,8 +186,13 @@ public class EventSystem : Component, IPointerEventSink
 
         if (data.Dragging)
         {
-            Execute<IEndDragHandler>(data.PointerDrag, static (h, d) => h.OnEndDrag(d));
+            foreach (var target in m_dragTargets.ToArray())
+            {
+                Execute<IEndDragHandler>(target, static (h, d) => h.OnEndDrag(d));
+            }
         }
+
+        m_dragTargets.Clear();
 
         data.IsPressed = false;
         data.Dragging = false;
@@ -216,6 +274,29 @@ public class EventSystem : Component, IPointerEventSink
         }
     }
 
+    private static void HitAll(GameObject go, Vector2 point, List<Graphic> hits)
+    {
+        if (!go.ActiveInHierarchy || !LetsRaysIn(go))
+        {
+            return;
+        }
+
+        if (UITree.Mask(go) is { } mask && !mask.ClipRect.Contains(point))
+        {
+            return;
+        }
+
+        if (UITree.DrawnGraphic(go) is { RaycastTarget: true } graphic && graphic.IsRaycastLocationValid(point))
+        {
+            hits.Add(graphic);
+        }
+
+        foreach (var child in go.Transform.Children)
+        {
+            HitAll(child.GameObject, point, hits);
+        }
+    }
+
     private static bool LetsRaysIn(GameObject go)
     {
         foreach (var group in go.GetComponents<CanvasGroup>())
@@ -260,7 +341,7 @@ public class EventSystem : Component, IPointerEventSink
 
         foreach (var handler in go.GetComponents<T>())
         {
-            if (handler is Component { IsActiveAndEnabled: false })
+            if (handler is Component { IsActiveAndEnabled: false } || (handler is IEventFilter filter && !filter.Handles(typeof(T))))
             {
                 continue;
             }
@@ -280,7 +361,7 @@ public class EventSystem : Component, IPointerEventSink
     {
         foreach (var handler in go.GetComponents<T>())
         {
-            if (handler is Component { IsActiveAndEnabled: true })
+            if (handler is Component { IsActiveAndEnabled: true } && (handler is not IEventFilter filter || filter.Handles(typeof(T))))
             {
                 return true;
             }

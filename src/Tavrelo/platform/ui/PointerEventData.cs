@@ -45,5 +45,8 @@ public sealed class PointerEventData
 
     public void Use() => Used = true;
 
+    /// <summary>A copy that later pointer events do not change, for handlers that keep an event.</summary>
+    public PointerEventData Clone() => (PointerEventData)MemberwiseClone();
+
     internal void Reset() => Used = false;
 }

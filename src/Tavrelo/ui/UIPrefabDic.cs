@@ -1,0 +1,49 @@
+using System.Text.Json;
+using Tavrelo.App;
+using Tavrelo.Resources;
+
+namespace Tavrelo.UI;
+
+/// <summary>The window dictionary: window class name → template path below "Prefab/UI/".</summary>
+public static class UIPrefabDic
+{
+    public static readonly Dictionary<string, string> UIPrefabs = [];
+
+    /// <summary>Reads the dictionary text named by the start-up setting; a bad entry is logged and skipped.</summary>
+    public static void Init()
+    {
+        var text = ResLoader.LoadText(GameConst.UIPrefabJson);
+        if (text == null)
+        {
+            Platform.Log.Error($"UIPrefabDic: no dictionary text at {GameConst.UIPrefabJson}");
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Platform.Log.Error($"UIPrefabDic: {GameConst.UIPrefabJson} is not a JSON object");
+                return;
+            }
+
+            UIPrefabs.Clear();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    UIPrefabs[p.Name] = p.Value.GetString()!;
+                }
+                else
+                {
+                    Platform.Log.Error($"UIPrefabDic: the entry {p.Name} is not a string");
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            Platform.Log.Error($"UIPrefabDic: {GameConst.UIPrefabJson} is not valid JSON: {e.Message}");
+        }
+    }
+}
