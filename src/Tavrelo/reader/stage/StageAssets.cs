@@ -6,9 +6,10 @@ using Tavrelo.Resources;
 namespace Tavrelo.Reader;
 
 /// <summary>
-/// Where the stage's figures, effect objects and caller icons come from: the book's resource table names them,
-/// each kind through one factory. A figure is a root with the avatar slots and a child picture quad; an effect is
-/// a root with a picture quad.
+/// Where the stage's figures, effect objects and caller icons come from: the book's resource table names them
+/// and the package holds their templates. A listed name whose book ships no template gets a plain stand-in (a
+/// figure: a root with the avatar slots and a child picture quad; an effect: a root with a picture quad), so a
+/// book without stage art still has its figures.
 /// </summary>
 public static class StageAssets
 {
@@ -21,7 +22,7 @@ public static class StageAssets
             return null;
         }
 
-        return FigureTemplate(row.resName);
+        return ResLoader.LoadFromAll(row.LocalPathPrefab(), null) ?? FigureTemplate(row.resName);
     }
 
     /// <summary>The effect object of an effect named in the book's effect list, or none (logged).</summary>
@@ -33,21 +34,14 @@ public static class StageAssets
             return null;
         }
 
-        return EffectTemplate(row.resName);
+        return ResLoader.LoadFromAll(row.LocalPathPrefab(), null) ?? EffectTemplate(row.resName);
     }
 
     /// <summary>A role's face icon from the device, or none when it is not there.</summary>
-    public static Sprite? LoadIconFace(string roleName)
-    {
-        var reader = BookReaderMgr.Get();
-        var name = reader != null && reader.IsUnknownPlayer(roleName)
-            ? "books/Common/icon/face_thumb/Common_Female_thumb"
-            : string.Format(null, "books/Common/icon/face_thumb/{0}_{1}_{2}_{3}_thumb", reader?.bookNameShorts ?? "", roleName, 1, 1);
-        return FileSystemMgr.Get()?.GetSpriteFromDisk(name);
-    }
+    public static Sprite? LoadIconFace(string roleName) => BookReaderMgr.Get()?.storyResLoader.LoadIconFace(roleName, 1, 1);
 
-    /// <summary>Gives a stage object back: destroyed at the end of the frame.</summary>
-    public static void Unload(GameObject? go) => GameObject.Destroy(go);
+    /// <summary>Gives a stage object back: to its pool when its template is pooled, else destroyed.</summary>
+    public static void Unload(GameObject? go) => ResLoader.DestroyObject(go);
 
     /// <summary>Puts an object at the origin of its parent, unturned and at its natural size.</summary>
     public static void ResetLocal(Transform transform)

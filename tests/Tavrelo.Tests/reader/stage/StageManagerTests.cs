@@ -70,6 +70,31 @@ public sealed class StageManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_figure_comes_from_the_books_template_when_it_ships_one()
+    {
+        using var package = new Tavrelo.Tests.Config.TempPackage(("Books/tide/role/role_ann/role_ann.json", """
+            {
+              "version": 1,
+              "root": {
+                "name": "role_ann",
+                "components": [ { "type": "ActorAvatar" } ],
+                "children": [ { "name": "body", "components": [ { "type": "MeshRenderer" }, { "type": "ActorImage" } ] } ]
+              }
+            }
+            """));
+
+        var ann = m_roles.GetRole("ann")!;
+        var leo = m_roles.GetRole("leo")!;
+
+        Assert.Same(ann.Transform.Find("body")!.GameObject, ann.GetImage()!.GameObject);
+        Assert.Equal("BookRole", ann.GetImage()!.GameObject.Layer);
+        ann.ChangeAvatar(EAvatar.hair, 2);
+        Assert.Equal(2, ann.mAvatar!.GetAvatarIndex(Slot.hair));
+        Assert.NotNull(leo.Transform.Find("image"));
+        Assert.Empty(m_errors);
+    }
+
+    [Fact]
     public void A_role_the_book_does_not_list_gets_no_figure()
     {
         Assert.Null(m_roles.LoadActor("Zed"));
