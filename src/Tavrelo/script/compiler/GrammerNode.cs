@@ -23,6 +23,8 @@ public sealed class GrammerNode
     // The matching step in which this node took a word or failed one: it leaves the live list after that step.
     internal int doneStep = -1;
 
+    private GrammerChildIndex? m_index;
+
     /// <summary>The cached result object of this end node, created on first request.</summary>
     public GrammerMatchedNodeList matchedNodeList
     {
@@ -123,6 +125,7 @@ public sealed class GrammerNode
         {
             node.parNode = this;
             childList.Add(node);
+            m_index = null;
             return node;
         }
 
@@ -171,8 +174,47 @@ public sealed class GrammerNode
     public void AddChildToCurMatchingList()
     {
         var list = tree.curMatchingNodeList;
-        list.curMatchingNodeAddList.AddRange(childList);
+        list.AddChildrenOf(this);
         list.Drop(this);
+    }
+
+    /// <summary>
+    /// Hands the word to each child that accepts it, in the children's order. Children that only take fixed
+    /// words are found through an index by word, so the many that cannot take it are not asked. Children that
+    /// took the word and stay live (the collecting kinds) are added to <paramref name="kept"/>.
+    /// </summary>
+    internal bool OfferToChildren(ScriptWord word, List<GrammerNode>? kept = null, int step = 0)
+    {
+        var index = m_index;
+        if (index == null || index.ChildCount != childList.Count)
+        {
+            index = m_index = GrammerChildIndex.Build(childList);
+        }
+
+        var literal = index.Find(word.Lower);
+        var others = index.Others;
+        var a = 0;
+        var b = 0;
+        var accepted = false;
+        while (a < literal.Length || b < others.Length)
+        {
+            var at = b >= others.Length || (a < literal.Length && literal[a] < others[b]) ? literal[a++] : others[b++];
+            var child = childList[at];
+            var token = child.grammerToken;
+            if (!token.Accepts(word))
+            {
+                continue;
+            }
+
+            token.Take(word, child);
+            accepted = true;
+            if (kept != null && child.doneStep != step)
+            {
+                kept.Add(child);
+            }
+        }
+
+        return accepted;
     }
 
     public bool Match(string token) => grammerToken.IsMatch(token);

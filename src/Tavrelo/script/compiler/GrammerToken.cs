@@ -163,17 +163,7 @@ public class GrammerTokenAll : GrammerToken
     public override void Take(ScriptWord word, GrammerNode node)
     {
         var tree = node.tree;
-        var accepted = false;
-        foreach (var child in node.childList)
-        {
-            if (child.grammerToken.Accepts(word))
-            {
-                child.grammerToken.Take(word, child);
-                accepted = true;
-            }
-        }
-
-        if (accepted)
+        if (node.OfferToChildren(word))
         {
             tree.curMatchingNodeList.Drop(node);
             return;

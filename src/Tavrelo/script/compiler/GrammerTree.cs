@@ -136,56 +136,73 @@ public class GrammerTree
 /// <summary>The nodes that may accept the next word, with the changes queued while a word is processed.</summary>
 public class GrammerTreeMatchingTokenList
 {
-    public List<GrammerNode> curMatchingNodeList = [];
-    public List<GrammerNode> curMatchingNodeRemoveList = [];
-    public List<GrammerNode> curMatchingNodeAddList = [];
+    // Live entries in the order their nodes are offered the word. An entry stands for one node, or for all
+    // children of a node that took the previous word: those are offered through the parent's word index.
+    private List<Entry> m_live = [];
+    private List<Entry> m_next = [];
+    private readonly List<Entry> m_added = [];
+    private readonly List<GrammerNode> m_removed = [];
+    private readonly List<GrammerNode> m_kept = [];
+    private int m_step;
 
-    public void Add(GrammerNode node) => curMatchingNodeAddList.Add(node);
+    /// <summary>The live nodes, children of a queued parent spelled out, as they would be offered the next word.</summary>
+    public IEnumerable<GrammerNode> curMatchingNodeList => Expand(m_live).Concat(Expand(m_added));
+
+    public void Add(GrammerNode node) => m_added.Add(new Entry(node, false));
 
     public void Remove(GrammerNode node)
     {
         node.pendingRemove = true;
-        curMatchingNodeRemoveList.Add(node);
+        m_removed.Add(node);
     }
 
     public void Clear()
     {
-        foreach (var n in curMatchingNodeRemoveList)
+        foreach (var n in m_removed)
         {
             n.pendingRemove = false;
         }
 
-        curMatchingNodeList.Clear();
-        curMatchingNodeRemoveList.Clear();
-        curMatchingNodeAddList.Clear();
+        m_live.Clear();
+        m_next.Clear();
+        m_added.Clear();
+        m_removed.Clear();
     }
 
     public void Update(string token) => Update(ScriptWord.Of(token));
 
     public void Update(ScriptWord word)
     {
-        if (curMatchingNodeRemoveList.Count > 0)
+        if (m_removed.Count > 0)
         {
-            // The live list holds each node once, so dropping every queued node equals removing first occurrences.
-            curMatchingNodeList.RemoveAll(n => n.pendingRemove);
-            foreach (var n in curMatchingNodeRemoveList)
-            {
-                n.pendingRemove = false;
-            }
-
-            curMatchingNodeRemoveList.Clear();
+            DropRemoved();
         }
 
-        curMatchingNodeList.AddRange(curMatchingNodeAddList);
-        curMatchingNodeAddList.Clear();
+        m_live.AddRange(m_added);
+        m_added.Clear();
 
-        // Changes made while walking are queued, so the list is never modified here.
+        // Changes made while walking are queued, so the live list is never modified here.
         var step = ++m_step;
-        var live = curMatchingNodeList;
+        var next = m_next;
+        next.Clear();
+        var live = m_live;
         var count = live.Count;
         for (var i = 0; i < count; i++)
         {
-            var node = live[i];
+            var entry = live[i];
+            var node = entry.Node;
+            if (entry.Children)
+            {
+                m_kept.Clear();
+                node.OfferToChildren(word, m_kept, step);
+                foreach (var kept in m_kept)
+                {
+                    next.Add(new Entry(kept, false));
+                }
+
+                continue;
+            }
+
             var token = node.grammerToken;
             if (token.Accepts(word))
             {
@@ -195,26 +212,61 @@ public class GrammerTreeMatchingTokenList
             {
                 node.doneStep = step;
             }
+
+            next.Add(entry);
         }
 
         // Nodes done in this step leave before the next one, as the queued removals would.
-        var kept = 0;
-        for (var i = 0; i < count; i++)
-        {
-            var node = live[i];
-            if (node.doneStep != step)
-            {
-                live[kept++] = node;
-            }
-        }
+        next.RemoveAll(e => e.Node.doneStep == step);
+        m_next = live;
+        m_live = next;
+    }
 
-        live.RemoveRange(kept, count - kept);
+    /// <summary>Queues a node's children for the next word.</summary>
+    internal void AddChildrenOf(GrammerNode node)
+    {
+        if (node.childList.Count > 0)
+        {
+            m_added.Add(new Entry(node, true));
+        }
     }
 
     /// <summary>Takes a node out of the live list at the end of the current step.</summary>
     internal void Drop(GrammerNode node) => node.doneStep = m_step;
 
-    private int m_step;
+    // Queued removals name single nodes, so queued parents are spelled out before the removed nodes leave.
+    private void DropRemoved()
+    {
+        var spelled = Expand(m_live).Select(n => new Entry(n, false)).ToList();
+        m_live.Clear();
+        m_live.AddRange(spelled.Where(e => !e.Node.pendingRemove));
+        foreach (var n in m_removed)
+        {
+            n.pendingRemove = false;
+        }
+
+        m_removed.Clear();
+    }
+
+    private static IEnumerable<GrammerNode> Expand(List<Entry> entries)
+    {
+        foreach (var entry in entries)
+        {
+            if (entry.Children)
+            {
+                foreach (var child in entry.Node.childList)
+                {
+                    yield return child;
+                }
+            }
+            else
+            {
+                yield return entry.Node;
+            }
+        }
+    }
+
+    private readonly record struct Entry(GrammerNode Node, bool Children);
 }
 
 /// <summary>Reads one pattern text into a chain of elements and attaches it to the tree.</summary>

@@ -1,0 +1,79 @@
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>
+/// A node's children split into those that take only fixed words (indexed by word) and the rest. Positions
+/// are kept in ascending order so that merging both lists visits children in their registered order.
+/// </summary>
+internal sealed class GrammerChildIndex
+{
+    private static readonly Dictionary<string, int[]> s_noWords = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<string, int[]>.AlternateLookup<ReadOnlySpan<char>> m_byWord;
+    private readonly bool m_hasWords;
+
+    private GrammerChildIndex(Dictionary<string, int[]> byWord, int[] others, int childCount)
+    {
+        m_byWord = byWord.GetAlternateLookup<ReadOnlySpan<char>>();
+        m_hasWords = byWord.Count > 0;
+        Others = others;
+        ChildCount = childCount;
+    }
+
+    public int ChildCount { get; }
+
+    /// <summary>Positions of the children that must be asked for every word.</summary>
+    public int[] Others { get; }
+
+    /// <summary>Positions of the fixed-word children that take this lower-case word.</summary>
+    public ReadOnlySpan<int> Find(ReadOnlySpan<char> lower) =>
+        m_hasWords && m_byWord.TryGetValue(lower, out var hits) ? hits : [];
+
+    public static GrammerChildIndex Build(List<GrammerNode> children)
+    {
+        var byWord = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        var others = new List<int>();
+        for (var i = 0; i < children.Count; i++)
+        {
+            var words = LiteralWords(children[i].grammerToken);
+            if (words == null)
+            {
+                others.Add(i);
+                continue;
+            }
+
+            foreach (var word in words)
+            {
+                if (!byWord.TryGetValue(word, out var at))
+                {
+                    byWord[word] = at = [];
+                }
+
+                at.Add(i);
+            }
+        }
+
+        var index = byWord.Count == 0 ? s_noWords : byWord.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal);
+        return new GrammerChildIndex(index, [.. others], children.Count);
+    }
+
+    /// <summary>
+    /// The exact lower-case words a token takes, or null when it decides otherwise. Only the plain word and
+    /// word-set kinds qualify; a kind that brings its own test is always asked.
+    /// </summary>
+    private static HashSet<string>? LiteralWords(GrammerToken? token)
+    {
+        switch (token)
+        {
+            case GrammerTokenStr str when DecidesBy(str, typeof(GrammerTokenStr)):
+                return new HashSet<string>(StringComparer.Ordinal) { str.mValue };
+            case GrammerTokenStrList list when DecidesBy(list, typeof(GrammerTokenStrList))
+                                               && list.mValueList.Comparer.Equals(StringComparer.Ordinal):
+                return list.mValueList;
+            default:
+                return null;
+        }
+    }
+
+    private static bool DecidesBy(GrammerToken token, Type kind) =>
+        token.GetType().GetMethod(nameof(GrammerToken.Accepts), [typeof(ScriptWord)])?.DeclaringType == kind;
+}
