@@ -195,9 +195,9 @@ public class GrammerTreeMatchingTokenList
             {
                 m_kept.Clear();
                 node.OfferToChildren(word, m_kept, step);
-                foreach (var kept in m_kept)
+                foreach (var child in m_kept)
                 {
-                    next.Add(new Entry(kept, false));
+                    next.Add(new Entry(child, false));
                 }
 
                 continue;
@@ -217,7 +217,16 @@ public class GrammerTreeMatchingTokenList
         }
 
         // Nodes done in this step leave before the next one, as the queued removals would.
-        next.RemoveAll(e => e.Node.doneStep == step);
+        var kept = 0;
+        for (var i = 0; i < next.Count; i++)
+        {
+            if (next[i].Node.doneStep != step)
+            {
+                next[kept++] = next[i];
+            }
+        }
+
+        next.RemoveRange(kept, next.Count - kept);
         m_next = live;
         m_live = next;
     }

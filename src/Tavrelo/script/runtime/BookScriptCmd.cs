@@ -11,12 +11,27 @@ public class BookScriptCmd
     public ECmdType talkCmdType = ECmdType.NULL;
     public int index;
     public bool isComplete;
-    public HashSet<ECmdType> mExcludeCmdTypeList = [];
     public int debugID;
+
+    // Created only when a caller asks for it; until then the class's shared kinds stand in.
+    private HashSet<ECmdType>? m_excludeCmdTypes;
     public int lineNumber;
     public string lineContent = "";
     public int chapterIndex;
     public string? errorMsg;
+
+    /// <summary>
+    /// The kinds of final command for which an immediate run skips this command. A command's own set is made
+    /// on first request, as a copy of the kinds its class shares.
+    /// </summary>
+    public HashSet<ECmdType> mExcludeCmdTypeList
+    {
+        get => m_excludeCmdTypes ??= SharedExcludeCmdTypes is { } shared ? new HashSet<ECmdType>(shared) : [];
+        set => m_excludeCmdTypes = value;
+    }
+
+    /// <summary>The excluded kinds every command of the class starts with; one read-only set for all of them.</summary>
+    protected virtual IReadOnlySet<ECmdType>? SharedExcludeCmdTypes => null;
 
     /// <summary>Receives what <see cref="LogError"/> reports; authoring tools set it, the reader leaves it empty.</summary>
     public static Action<BookScriptCmd, string>? ErrorHook { get; set; }
@@ -41,8 +56,11 @@ public class BookScriptCmd
 
     public virtual BookScriptCmd? SearchCmd(int _index) => index == _index ? this : null;
 
-    public virtual bool IsImmediateDoNeeded(BookScriptCmd finalCmd) =>
-        mExcludeCmdTypeList.Count == 0 || !mExcludeCmdTypeList.Contains(finalCmd.GetCmdType());
+    public virtual bool IsImmediateDoNeeded(BookScriptCmd finalCmd)
+    {
+        var excluded = m_excludeCmdTypes ?? SharedExcludeCmdTypes;
+        return excluded == null || excluded.Count == 0 || !excluded.Contains(finalCmd.GetCmdType());
+    }
 
     public virtual void ImmediateDo() => Begin();
 
@@ -63,9 +81,16 @@ public class BookScriptCmd
 /// <summary>A command whose work is an ordered list of steps.</summary>
 public class BookScriptWaitingCmd : BookScriptCmd
 {
-    public List<BookSubCmd> subCmds = [];
+    private List<BookSubCmd>? m_subCmds;
     public int curSubCmdIndex;
     public BookSubCmd? curSubCmd;
+
+    /// <summary>The steps, made when first needed: most commands of a chapter never run.</summary>
+    public List<BookSubCmd> subCmds
+    {
+        get => m_subCmds ??= [];
+        set => m_subCmds = value;
+    }
 
     public override bool IsSectionOffsetCmd() => true;
 

@@ -12,7 +12,10 @@ public class BookScriptCmd_Narrator : BookScriptWaitingCmd
     public string title = "...";
     public BookScriptCmdPropertyList? propertyList;
 
-    public BookScriptCmd_Narrator() => ExcludeLineKinds(mExcludeCmdTypeList);
+    // One set for every line of both kinds; a line that is asked for its own set gets a copy.
+    internal static readonly HashSet<ECmdType> LineKinds = NewLineKinds();
+
+    protected override IReadOnlySet<ECmdType> SharedExcludeCmdTypes => LineKinds;
 
     public override ECmdType GetCmdType() => ECmdType.Narrator;
 
@@ -31,14 +34,8 @@ public class BookScriptCmd_Narrator : BookScriptWaitingCmd
         : $"Narrator * {dialog} : {title} | {msg}";
 
     /// <summary>Line kinds after which a replayed line need not be fast-forwarded.</summary>
-    internal static void ExcludeLineKinds(HashSet<ECmdType> set)
-    {
-        set.Add(ECmdType.Narrator);
-        set.Add(ECmdType.RoleTalk);
-        set.Add(ECmdType.Naming);
-        set.Add(ECmdType.Message);
-        set.Add(ECmdType.SwitchModuleAvatar);
-    }
+    private static HashSet<ECmdType> NewLineKinds() =>
+        [ECmdType.Narrator, ECmdType.RoleTalk, ECmdType.Naming, ECmdType.Message, ECmdType.SwitchModuleAvatar];
 }
 
 public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd
@@ -74,7 +71,7 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
     public float speed;
     public BookScriptCmdPropertyList? propertyList;
 
-    public BookScriptCmd_RoleTalk() => BookScriptCmd_Narrator.ExcludeLineKinds(mExcludeCmdTypeList);
+    protected override IReadOnlySet<ECmdType> SharedExcludeCmdTypes => BookScriptCmd_Narrator.LineKinds;
 
     public override ECmdType GetCmdType() => ECmdType.RoleTalk;
 
