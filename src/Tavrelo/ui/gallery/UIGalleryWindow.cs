@@ -120,7 +120,7 @@ public sealed class UIGalleryWindow : UIWindow
             if (bubble.Find("Text")?.GameObject.GetComponent<Text>() is { } label)
             {
                 label.Content = text;
-                label.Color = kind == 1 ? Color.White : new Color(0.2f, 0.2f, 0.2f);
+                label.Color = kind == 0 ? new Color(0.2f, 0.2f, 0.2f) : Color.White;
                 // The bubble grows to the wrapped text: measured with the same layout that draws it.
                 height = MathF.Ceiling(label.PreferredHeight) + 44f;
             }
