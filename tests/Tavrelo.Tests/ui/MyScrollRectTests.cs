@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavrelo.Platform;
-using Tavrelo.UI;
 using Tavrelo.Tests.TestSupport;
+using Tavrelo.UI;
 using static Tavrelo.Tests.TestSupport.UiFixture;
 
 namespace Tavrelo.Tests.UI;
