@@ -11,6 +11,7 @@ export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 # Debian packages the tests talk to or run under: "command package" pairs.
 needed=(
   "chronyd chrony"
+  "nginx nginx"
 )
 
 missing=()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavrelo.App;
+using Tavrelo.ContentHost;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop;
@@ -55,12 +56,16 @@ public static class DesktopProgram
         PackageStore.Current = new PackageStore(PackageStore.Locate());
         Log.Info($"Tavrelo starting; data in {DataDirectory.Path}, package in {PackageStore.Current.Root}");
 
+        // Content and time come from the process itself unless the settings name servers.
+        var services = EmbeddedServices.StartAsync(Settings.Current).GetAwaiter().GetResult();
         try
         {
             return RunWindow(commandLine);
         }
         finally
         {
+            // Off the main thread: its queue is no longer drained, so continuations posted there would never run.
+            Task.Run(() => services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
             Prefs.Store = new MemoryPreferenceStore();
             store.Dispose();
             Log.DetachFile();

@@ -1,6 +1,7 @@
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 
 namespace Tavrelo.Reader;
@@ -17,6 +18,9 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     public BookData? book;
     public ConfigBookData? bookConfig;
     public string bookName = "";
+    public BookRoleMgr? roleMgr;
+    public BookSceneMgr? sceneMgr;
+    public BookScriptCmdMgr? cmdMgr;
 
     public ConfigBookAvatarList configAvatarList = new();
     public ConfigStoryAvatarEnList configAvatarEnList = new();
@@ -32,6 +36,8 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     public ConfigStoryMagicBookList configMagicBookList = new();
     public ConfigStoryResList configResList = new();
     public ConfigStoryClothList configClothList = new();
+    public BookResLoader storyResLoader = new();
+    public StoryDataMgr storyData = new();
 
     public List<string> mUnknownRoleList = [];
     public List<string> mRoleList = [];
@@ -46,6 +52,9 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
     public void OpenBook(BookData book)
     {
         this.book = book;
+        BookGameRecord.OpenBook = () => this.book;
+        BookGameRecord.OpenStoryData = () => storyData;
+        LinkStage();
         if (book.m_ConfigBookData == null)
         {
             Log.Error("打开书名:" + book.GetId() + " has no row in the book table");
@@ -68,6 +77,7 @@ public sealed partial class BookReaderMgr : SingletonObject<BookReaderMgr>
             Log.Info("打开书名:" + bookName);
 
             mRoleList.Clear();
+            storyResLoader.SetProperty(bookName);
             foreach (var kind in ResListKinds)
             {
                 LoadResList(kind);

@@ -85,6 +85,13 @@ public sealed class FileSystem : IFileRemover
             return null;
         }
 
+        // The remote list is outside input: a name that would land outside this root is never fetched.
+        if (!IsSafeListedName(remote.fileName))
+        {
+            Log.Error("refusing a listed file name that leaves the resource folder: " + remote.fileName);
+            return null;
+        }
+
         var mgr = ResDownloadMgr.Get();
         if (mgr == null)
         {
@@ -96,10 +103,19 @@ public sealed class FileSystem : IFileRemover
         return info;
     }
 
-    /// <summary>Records a completed download in the local list, saved at once.</summary>
+    /// <summary>A relative name inside the root: no "..", no absolute path, drive letter or backslash.</summary>
+    public static bool IsSafeListedName(string name) =>
+        name.Length > 0
+        && !name.StartsWith('/')
+        && !name.Contains('\\', StringComparison.Ordinal)
+        && !(name.Length >= 2 && name[1] == ':')
+        && !name.Split('/').Contains("..")
+        && !name.Contains('\0', StringComparison.Ordinal);
+
+    /// <summary>Records a completed download in the local list, saved at once; only when its bytes were saved whole.</summary>
     public void OnFileLoadFinished(DownloadFileInfo info)
     {
-        if (info.status != EResDownloadStatus.Success)
+        if (info.status != EResDownloadStatus.Success || (info.saveToDisk && !info.savedWhole))
         {
             return;
         }

@@ -33,6 +33,9 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
         public EResDownloadStatus status = EResDownloadStatus.Loading;
         public bool saveToDisk = true;
         public string rootDir = "";
+
+        /// <summary>The received bytes are on disk in full; a failed save leaves the file unrecorded.</summary>
+        public bool savedWhole;
     }
 
     public const int MaxAttempts = 5;
@@ -178,7 +181,7 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
                     info.size = bytes.Length;
                     if (info.saveToDisk)
                     {
-                        SaveToDisk(info, bytes);
+                        info.savedWhole = SaveToDisk(info, bytes);
                     }
 
                     OnLoadFinished(info, EResDownloadStatus.Success);
@@ -233,7 +236,7 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
     /// Writes the bytes under the data directory at the download's relative path. A path that would leave
     /// the data directory (the name comes from the server's list) is refused like a failed write.
     /// </summary>
-    public static void SaveToDisk(DownloadFileInfo info, byte[] bytes)
+    public static bool SaveToDisk(DownloadFileInfo info, byte[] bytes)
     {
         try
         {
@@ -248,10 +251,12 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
             var temp = path + ".part";
             File.WriteAllBytes(temp, bytes);
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e)
         {
             Log.Error(e.ToString());
+            return false;
         }
     }
 }

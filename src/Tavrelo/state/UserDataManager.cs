@@ -18,8 +18,11 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
     public bool m_bIsNewUser;
     public bool m_bAnOtherDayLogin;
 
+    /// <summary>Where the login check reads the time of the run; the network clock unless replaced.</summary>
+    public static Func<DateTime> NetworkTime { get; set; } = NetworkTimeOfRun;
+
     /// <summary>The network time of this run; the empty date-time until the time servers have answered.</summary>
-    public static Func<DateTime> NetworkTime { get; set; } = () =>
+    public static DateTime NetworkTimeOfRun() =>
         App.NetworkTime.m_bNetTimeGet ? App.NetworkTime.GetInstance().initTime : default;
 
     /// <summary>Loads the stored user, or creates one; then starts the daily login check on <paramref name="routineOwner"/>.</summary>

@@ -15,7 +15,18 @@ public sealed class FaultyServer : IDisposable
     private readonly ConcurrentDictionary<string, int> m_hits = new();
     private readonly Task m_loop;
 
-    public sealed record Reply(int Status, byte[] Body, TaskCompletionSource? Hold = null);
+    public enum Fault
+    {
+        None,
+
+        /// <summary>The connection is torn down before any answer.</summary>
+        Reset,
+
+        /// <summary>The headers promise more bytes than the body that comes before the connection closes.</summary>
+        Truncate,
+    }
+
+    public sealed record Reply(int Status, byte[] Body, TaskCompletionSource? Hold = null, Fault Fault = Fault.None);
 
     public FaultyServer()
     {
@@ -71,7 +82,22 @@ public sealed class FaultyServer : IDisposable
                 await reply.Hold.Task;
             }
 
+            if (reply.Fault == Fault.Reset)
+            {
+                context.Response.Abort();
+                return;
+            }
+
             context.Response.StatusCode = reply.Status;
+            if (reply.Fault == Fault.Truncate)
+            {
+                context.Response.ContentLength64 = reply.Body.Length * 2L + 10;
+                await context.Response.OutputStream.WriteAsync(reply.Body);
+                await context.Response.OutputStream.FlushAsync();
+                context.Response.Abort();
+                return;
+            }
+
             context.Response.ContentLength64 = reply.Body.Length;
             await context.Response.OutputStream.WriteAsync(reply.Body);
             context.Response.Close();

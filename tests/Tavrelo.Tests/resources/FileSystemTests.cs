@@ -207,4 +207,29 @@ public sealed class FileSystemTests : IDisposable
         Assert.Equal(7, m_server.Hits("ResourcesDisk/FileSystem.txt"));
         Assert.NotNull(mgr.diskFileSystem!.FindFileInfo("books/c/icon/x"));
     }
+
+    [Fact]
+    public void Listed_names_that_leave_the_folder_are_never_requested_and_a_file_not_saved_whole_is_not_recorded()
+    {
+        Publish(("../evil.txt", [1]), ("/abs.txt", [2]), ("C:/drive.txt", [3]), ("a\\back.txt", [4]), ("books/d/bg/ok.jpg", [5]));
+        var mgr = Boot();
+        RunUntil(() => mgr.IsReady());
+        var disk = mgr.diskFileSystem!;
+        foreach (var name in new[] { "../evil", "/abs", "C:/drive", "a\\back" })
+        {
+            Assert.NotNull(disk.FindFileInfo(name));
+            Assert.Null(disk.DownloadFile(name, true));
+        }
+
+        Assert.Equal(4, m_errors.Count(e => e.StartsWith("refusing a listed file name", StringComparison.Ordinal)));
+        Assert.DoesNotContain(m_server.Requests, r => r.Contains("evil", StringComparison.Ordinal) || r.Contains("abs", StringComparison.Ordinal));
+
+        // A folder where the file should go makes the save fail: the download ends, but the list does not claim the file.
+        Directory.CreateDirectory(Path.Combine(m_data, "ResourcesDisk", "books", "d", "bg", "ok.jpg"));
+        var info = disk.DownloadFile("books/d/bg/ok", true)!;
+        RunUntil(() => info.status != EResDownloadStatus.Loading);
+        Assert.Equal(EResDownloadStatus.Success, info.status);
+        Assert.False(info.savedWhole);
+        Assert.False(disk.IsFileExistsInFileList("books/d/bg/ok"));
+    }
 }

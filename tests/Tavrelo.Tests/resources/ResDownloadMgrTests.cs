@@ -48,12 +48,19 @@ public sealed class ResDownloadMgrTests : IDisposable
 
     private static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 
-    /// <summary>Runs frames of 0.25 s until the condition holds, giving the transfers real time to happen.</summary>
-    private void RunUntil(Func<bool> done, int maxFrames = 400)
+    /// <summary>
+    /// Runs frames until the condition holds, giving the transfers real time to happen. The frame clock moves
+    /// 0.25 s a frame only while no request is in flight, so game time measures the manager's own waits.
+    /// </summary>
+    private void RunUntil(Func<bool> done, int maxFrames = 2000)
     {
         for (var i = 0; i < maxFrames && !done(); i++)
         {
-            m_clock.Advance(0.25);
+            if (m_mgr.GetCurWebRequest() is not { IsDone: false })
+            {
+                m_clock.Advance(0.25);
+            }
+
             m_engine.RunFrame();
             Thread.Sleep(2);
         }
@@ -78,6 +85,53 @@ public sealed class ResDownloadMgrTests : IDisposable
         Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_data, "ResourcesDisk/books/a/bg/night.jpg")));
         Assert.Contains($"?v={Md5(body)}", m_server.Requests.Single());
         Assert.Empty(m_networkErrors);
+    }
+
+    // A reset is not timed: the HTTP client itself sends the request again once when a reused connection
+    // is reset, so how many server hits one attempt costs depends on the connection pool.
+    public static TheoryData<string, bool?> Faults => new()
+    {
+        { "status 500", true },
+        { "reset", null },
+        { "truncated", true },
+        { "wrong bytes", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failed_attempt_is_retried_and_only_network_failures_wait_a_second(string fault, bool? waits)
+    {
+        var body = Encoding.UTF8.GetBytes(new string('x', 5000));
+        var bad = fault switch
+        {
+            "status 500" => new FaultyServer.Reply(500, []),
+            "reset" => new FaultyServer.Reply(200, body, Fault: FaultyServer.Fault.Reset),
+            "truncated" => new FaultyServer.Reply(200, body[..1000], Fault: FaultyServer.Fault.Truncate),
+            _ => new FaultyServer.Reply(200, Encoding.UTF8.GetBytes(new string('y', 5000))),
+        };
+        var failedHits = fault == "reset" ? 2 : 1;
+        m_server.Route("ResourcesDisk/f.txt", n => n <= failedHits ? bad : new FaultyServer.Reply(200, body));
+        var info = m_mgr.StartLoad("ResourcesDisk/f.txt", m_server.BaseUrl, Md5(body));
+        double? first = null, second = null;
+        RunUntil(() =>
+        {
+            var hits = m_server.Hits("ResourcesDisk/f.txt");
+            first ??= hits >= 1 ? m_engine.Time : null;
+            second ??= hits > failedHits ? m_engine.Time : null;
+            return info.status != EResDownloadStatus.Loading;
+        });
+
+        Assert.Equal(EResDownloadStatus.Success, info.status);
+        Assert.Equal(failedHits + 1, m_server.Hits("ResourcesDisk/f.txt"));
+        Assert.Equal(body, File.ReadAllBytes(Path.Combine(m_data, "ResourcesDisk/f.txt")));
+        if (waits == true)
+        {
+            Assert.True(second - first >= 1.0, $"{fault}: retried after {second - first} s");
+        }
+        else if (waits == false)
+        {
+            Assert.True(second - first < 1.0, $"{fault}: waited {second - first} s");
+        }
     }
 
     [Fact]

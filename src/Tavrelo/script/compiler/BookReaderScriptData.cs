@@ -27,16 +27,17 @@ public sealed class BookReaderScriptData(BookReaderMgr reader) : IBookScriptData
 
     public string GetMainPlayer() => reader.GetMainPlayer();
 
-    // The story state (roles, items, outfits, balances) is not yet reachable from the reader: neutral answers.
-    public int GetRoleProp(string role, string prop) => 0;
+    // Story-state questions go to the reader's current story data; the balance to the user record.
+    public int GetRoleProp(string role, string prop) => reader.GetRoleProp(role, prop);
 
-    public int ItemCount(string sign) => 0;
+    public int ItemCount(string sign) => reader.ItemCount(sign);
 
-    public int GetRoleAvatar(string role, EAvatar avatarType) => 0;
+    public int GetRoleAvatar(string role, EAvatar avatarType) => reader.GetRoleAvatar(role, avatarType);
 
-    public bool IsItemGained(string itemName) => false;
+    public bool IsItemGained(string itemName) => reader.IsItemGained(itemName);
 
-    public int DiamondCount => 0;
+    public int DiamondCount => State.UserDataManager.Instance.m_UserData.GetDiamond();
 
-    public ScriptRoleNames? FindRole(string roleName) => null;
+    public ScriptRoleNames? FindRole(string roleName) =>
+        reader.storyData.FindRole(roleName) is { } role ? new ScriptRoleNames(role.roleName ?? "", role.nickName ?? "", role.lastName ?? "") : null;
 }

@@ -16,6 +16,16 @@ public class BookScriptCmd_Narrator : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.Narrator;
 
+    public override void InitCmdList() => AddWaitingComplete();
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, propertyList, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, propertyList, false);
+
     public override string Format() => isAnd
         ? $"Narrator * and {dialog} : {title} | {msg}"
         : $"Narrator * {dialog} : {title} | {msg}";
@@ -41,6 +51,16 @@ public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.NarratorTop;
 
+    public override void InitCmdList() => AddWaitingComplete();
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, propertyList, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, propertyList, false);
+
     public override string Format() => $"Narrator*Top {dialog}: {title} | {msg}";
 }
 
@@ -57,6 +77,16 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
     public BookScriptCmd_RoleTalk() => BookScriptCmd_Narrator.ExcludeLineKinds(mExcludeCmdTypeList);
 
     public override ECmdType GetCmdType() => ECmdType.RoleTalk;
+
+    public override void InitCmdList() => AddWaitingComplete();
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, propertyList, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, propertyList, false);
 
     public override string Format()
     {
@@ -75,6 +105,16 @@ public class BookScriptCmd_Message : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.Message;
 
+    public override void InitCmdList() => AddWaitingComplete();
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, null, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
+
     public override string Format() => $"Message: {msg}";
 }
 
@@ -83,6 +123,16 @@ public class BookScriptCmd_LetterContent : BookScriptWaitingCmd
     public string letterContent = "";
 
     public override ECmdType GetCmdType() => ECmdType.LetterContent;
+
+    public override void InitCmdList() => AddWaitingComplete();
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, null, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => $"letter {letterContent}";
 }
@@ -94,12 +144,36 @@ public class BookScriptCmd_PhoneCallBegin : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.PhoneCallBegin;
 
+    public override void CheckResExist()
+    {
+        if (CmdContext.Reader?.storyResLoader.LoadIconFace(roleName, 1, 1) == null)
+        {
+            LogError("face not found:" + roleName);
+        }
+    }
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, null, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
+
     public override string Format() => string.IsNullOrEmpty(sceneName) ? $"*Call {roleName}" : $"*Call {roleName} (scene:{sceneName})";
 }
 
 public class BookScriptCmd_PhoneCallEnd : BookScriptWaitingCmd
 {
     public override ECmdType GetCmdType() => ECmdType.PhoneCallEnd;
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, null, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => "*Call end";
 }
@@ -111,12 +185,28 @@ public class BookScriptCmd_PhoneTextBegin : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.PhoneTextBegin;
 
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, null, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
+
     public override string Format() => $"*Text {roleName}";
 }
 
 public class BookScriptCmd_PhoneTextEnd : BookScriptWaitingCmd
 {
     public override ECmdType GetCmdType() => ECmdType.PhoneTextEnd;
+
+    public override void Begin()
+    {
+        base.Begin();
+        DialogueLines.Show(this, null, true);
+    }
+
+    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => "*text End";
 }
@@ -160,6 +250,24 @@ public class BookScriptCmd_Name : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.Name;
 
+    public override void Begin()
+    {
+        if (CmdContext.Story is not { } story)
+        {
+            return;
+        }
+
+        var role = story.GetRole(roleName);
+        if (isLastName)
+        {
+            role.lastName = name;
+        }
+        else
+        {
+            role.nickName = name;
+        }
+    }
+
     public override string Format() => $"*{roleName} name {name}";
 }
 
@@ -185,6 +293,8 @@ public class BookScriptCmd_LetterSpineOpen : BookScriptWaitingCmd
 {
     public override ECmdType GetCmdType() => ECmdType.LetterSpineOpen;
 
+    public override void Begin() { }
+
     public override string Format() => "*SpineOpen Letter Open";
 }
 
@@ -192,5 +302,25 @@ public class BookScriptCmd_LetterSpineClose : BookScriptWaitingCmd
 {
     public override ECmdType GetCmdType() => ECmdType.LetterSpineClose;
 
+    public override void Begin() { }
+
     public override string Format() => "*SpineOpen Letter Close";
+}
+
+/// <summary>Hands dialogue lines to the reading window.</summary>
+internal static class DialogueLines
+{
+    /// <summary>
+    /// Appends the line unless its display condition fails; <paramref name="isUpdate"/> is true when the line
+    /// is begun (the window then saves the story) and false while a resume walk replays it.
+    /// </summary>
+    public static void Show(BookScriptCmd cmd, BookScriptCmdPropertyList? properties, bool isUpdate)
+    {
+        if (properties != null && !properties.IsConditionSuccess())
+        {
+            return;
+        }
+
+        BookGameLinks.View?.AddBookScriptCmd(cmd, isUpdate);
+    }
 }

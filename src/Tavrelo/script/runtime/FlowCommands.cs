@@ -11,6 +11,16 @@ public class BookScriptCmd_Goto : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.Goto;
 
+    /// <summary>Jumps when there is no property list or its condition holds and the diamonds cover any price (nothing is spent).</summary>
+    public override void Begin()
+    {
+        Platform.Log.Info("goto " + debugID);
+        if (propertyList == null || propertyList.IsSuccess())
+        {
+            cmdMgr?.Goto(flag);
+        }
+    }
+
     public override bool IsSectionOffsetCmd() => true;
 
     public override string Format() => propertyList == null ? $"*goto {flag}" : $"*goto {flag} {propertyList}";
@@ -32,12 +42,25 @@ public class BookScriptCmd_TimeOption : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.TimeOption;
 
+    public override void Begin() => BookGameLinks.View?.SetTimedOption(time, defaultOption);
+
+    // A countdown replayed by a resume walk would time a choice that is not on screen.
+    public override void ImmediateDo() { }
+
     public override string Format() => $"*Time {time}(Default:{defaultOption})";
 }
 
 public class BookScriptCmd_Condition : BookScriptCmd
 {
     public override ECmdType GetCmdType() => ECmdType.Condition;
+
+    public override void Begin()
+    {
+        if (cmdMgr != null)
+        {
+            cmdMgr.optionTypeCmd = this;
+        }
+    }
 
     public override string Format() => "*Condition";
 }
@@ -54,6 +77,8 @@ public class BookScriptCmd_Define : BookScriptCmd
 public class BookScriptCmd_Begin : BookScriptCmd
 {
     public override ECmdType GetCmdType() => ECmdType.Begin;
+
+    public override void Begin() => Platform.Log.Info("script begin" + new string('-', 102));
 
     public override string Format() => "begin";
 }

@@ -1,4 +1,5 @@
 using Tavrelo.Script.Compiler;
+using Tavrelo.State;
 
 namespace Tavrelo.Script.Runtime;
 
@@ -26,12 +27,85 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
 
     public int GetCost() => propertyList?.costCount ?? 0;
 
+    /// <summary>The option's sign in the purchase records: the choice's name, "_" and the letter.</summary>
+    public string Sign() => (switchModule?.optionName ?? "") + "_" + option.ToLowerInvariant();
+
+    /// <summary>A priced option bought earlier in this chapter.</summary>
+    public bool IsHasBuyOption() =>
+        propertyList != null && propertyList.costCount > 0 && (CmdContext.Reader?.book?.IsPayOption(Sign()) ?? false);
+
+    /// <summary>
+    /// The check a tap on the option's button makes before picking: false when the option is priced, not
+    /// bought and the diamonds are fewer than the price (the window then opens the shop).
+    /// </summary>
+    public bool IsAffordable() =>
+        GetCost() <= 0 || IsHasBuyOption() || UserDataManager.Instance.m_UserData.GetDiamond() >= GetCost();
+
+    /// <summary>
+    /// The pick: records the choice and saves the live record, pays an unbought price once, records the
+    /// purchase, and moves the story into the branch or to the flag. Only while the choice waits.
+    /// </summary>
+    public virtual void OnSelectThis()
+    {
+        var mgr = Interpreter;
+        var current = mgr?.GetCurCmd();
+        if (mgr == null || current == null || !current.IsWaiting())
+        {
+            return;
+        }
+
+        var name = switchModule?.optionName ?? "";
+        CmdContext.Story?.SetChoiceRecord(name, option.ToLowerInvariant());
+        BookGameRecord.SaveChapterRecord();
+
+        var bought = IsHasBuyOption();
+        if (!bought && propertyList != null && !propertyList.IsCostSuccess(false))
+        {
+            return;
+        }
+
+        if (!bought && GetCost() > 0)
+        {
+            UserDataManager.Instance.m_UserData.AddMoney(MoneyType.Diamond, -GetCost(), true);
+        }
+
+        CmdContext.Reader?.book?.AddPayOption(Sign());
+        GoNext();
+    }
+
+    /// <summary>Lets the waiting choice complete, then enters this option's branch or jumps to its flag.</summary>
+    public void GoNext()
+    {
+        var mgr = Interpreter;
+        if (mgr == null)
+        {
+            return;
+        }
+
+        mgr.pushCloseAllWindow = true;
+        mgr.mIsContinued = true;
+        if (string.IsNullOrEmpty(gotoFlag))
+        {
+            mgr.SelectOption(option);
+        }
+        else
+        {
+            mgr.Goto(gotoFlag);
+        }
+    }
+
+    // Option lines sit outside every frame, so the interpreter is reached through their choice.
+    private BookScriptCmdMgr? Interpreter => switchModule?.cmdMgr ?? cmdMgr ?? BookScriptCmdMgr.Get();
+
     protected string GotoText() => string.IsNullOrEmpty(gotoFlag) ? "" : $" *goto {gotoFlag}";
 }
 
 public class BookScriptCmd_SelectBranchOption_Button : BookScriptCmd_SelectBranchOption
 {
     public override ECmdType GetCmdType() => ECmdType.SelectBranchOptionButton;
+
+    // Visibility is decided when the window asks for the offered options.
+    public override void Begin() => _ = propertyList?.IsConditionSuccess();
 
     public override string Format() => $"{option.ToUpperInvariant()}. {headMsg}{Text(propertyList)}{GotoText()}";
 }
@@ -100,6 +174,13 @@ public class BookScriptCmd_SelectBranchOption_Searching : BookScriptCmd_SelectBr
     public string itemName = "";
 
     public override ECmdType GetCmdType() => ECmdType.SelectBranchOptionSearching;
+
+    /// <summary>The pick, and in every case one more of the item its text names for the main character.</summary>
+    public override void OnSelectThis()
+    {
+        base.OnSelectThis();
+        CmdContext.Reader?.AddItem(headMsg);
+    }
 
     public override string Format() => $"{option.ToUpperInvariant()}. {itemName} {headMsg}{GotoText()}";
 

@@ -10,6 +10,16 @@ public class BookScriptCmd_Role : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.Role;
 
+    /// <summary>Announces the kind of the coming choice to the interpreter.</summary>
+    public override void Begin()
+    {
+        base.Begin();
+        if (cmdMgr != null)
+        {
+            cmdMgr.optionTypeCmd = this;
+        }
+    }
+
     // Announcing a choice is not a line a reader can resume at.
     public override bool IsSectionOffsetCmd() => false;
 
@@ -88,6 +98,8 @@ public class BookScriptCmd_ChangeModel : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.ChangeModel;
 
+    public override void Begin() => CmdContext.Reader?.roleMgr?.SetChangeModel(role, role2);
+
     public override string Format() => $"*{role} Model {role2}";
 }
 
@@ -114,6 +126,27 @@ public class BookScriptCmd_ChangeItem : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.ChangeItem;
 
+    public override void Begin()
+    {
+        if (CmdContext.Story is not { } story)
+        {
+            return;
+        }
+
+        var role = story.GetRole(roleName);
+        var count = role.ItemCount(propName);
+        count = op switch
+        {
+            "+" => count + value,
+            "-" => count - value,
+            _ => count,
+        };
+        role.SetItem(propName, count);
+    }
+
+    // The restored story state was saved after this change; applying it again would count it twice.
+    public override void ImmediateDo() { }
+
     public override bool IsSectionOffsetCmd() => true;
 
     public override string Format() => $"*{propName} {op}{value} ";
@@ -124,6 +157,11 @@ public class BookScriptCmd_Gain : BookScriptCmd
     public string itemName = "";
 
     public override ECmdType GetCmdType() => ECmdType.Gain;
+
+    public override void Begin() => CmdContext.Reader?.AddItem(itemName);
+
+    // The restored story state was saved after this gain; applying it again would count it twice.
+    public override void ImmediateDo() { }
 
     public override bool IsSectionOffsetCmd() => true;
 
@@ -136,6 +174,16 @@ public class BookScriptCmd_Item : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.Item;
 
+    /// <summary>Announces the kind of the coming choice to the interpreter.</summary>
+    public override void Begin()
+    {
+        base.Begin();
+        if (cmdMgr != null)
+        {
+            cmdMgr.optionTypeCmd = this;
+        }
+    }
+
     public override string Format() => "*Item";
 }
 
@@ -146,6 +194,16 @@ public class BookScriptCmd_ItemList : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.ItemList;
 
+    /// <summary>Announces the kind of the coming choice to the interpreter.</summary>
+    public override void Begin()
+    {
+        base.Begin();
+        if (cmdMgr != null)
+        {
+            cmdMgr.optionTypeCmd = this;
+        }
+    }
+
     public override string Format() => ("*Item " + string.Concat(itemList.Select(i => i + ","))).TrimEnd(',');
 }
 
@@ -154,6 +212,16 @@ public class BookScriptCmd_Searching : BookScriptWaitingCmd
     public List<string> itemList = [];
 
     public override ECmdType GetCmdType() => ECmdType.Searching;
+
+    /// <summary>Announces the kind of the coming choice to the interpreter.</summary>
+    public override void Begin()
+    {
+        base.Begin();
+        if (cmdMgr != null)
+        {
+            cmdMgr.optionTypeCmd = this;
+        }
+    }
 
     public override string Format() => "*Searching";
 }
@@ -193,6 +261,8 @@ public class BookScriptCmd_TakeItem : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.TakeItem;
 
+    public override void Begin() { }
+
     public override string Format() => $"*{itemName} {msg}";
 }
 
@@ -211,6 +281,8 @@ public class BookScriptCmd_Vademecum : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.Vademecum;
 
+    public override void Begin() { }
+
     public override string Format() => $"*Vademecum {title}";
 }
 
@@ -220,6 +292,25 @@ public class BookScriptCmd_SetActorStanding : BookScriptCmd
     public EActorStanding standing;
 
     public override ECmdType GetCmdType() => ECmdType.ActorStanding;
+
+    /// <summary>The main-character list is not saved, so a resume walk applies this again.</summary>
+    public override void Begin()
+    {
+        var reader = CmdContext.Reader;
+        if (reader == null)
+        {
+            return;
+        }
+
+        if (standing == EActorStanding.player)
+        {
+            reader.AddMainPlayer(role);
+        }
+        else
+        {
+            reader.RemoveMainPlayer(role);
+        }
+    }
 
     public override string Format() => $"*{role} {standing}";
 }

@@ -1,3 +1,7 @@
+using Tavrelo.App;
+using Tavrelo.Config;
+using Tavrelo.Platform;
+using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 
 namespace Tavrelo.Script.Runtime;
@@ -16,6 +20,48 @@ public class BookScriptCmd_Scene : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.Scene;
 
+    public override void InitCmdList()
+    {
+        if (BookGameLinks.GameType != EGameType.NoScene)
+        {
+            subCmds.Add(new BookSubCmdLoadScene(sceneName));
+        }
+    }
+
+    public override void Begin()
+    {
+        base.Begin();
+        if (CmdContext.Story is { } story)
+        {
+            story.sceneName = sceneName;
+        }
+    }
+
+    public override void End() => BookGameLinks.View?.ShowScene();
+
+    public override void CheckResExist()
+    {
+        if (BookGameLinks.GameType == EGameType.NoScene)
+        {
+            return;
+        }
+
+        var reader = CmdContext.Reader;
+        if (reader?.sceneMgr?.LoadBG(sceneName) == null)
+        {
+            LogError("bg not found:" + sceneName);
+        }
+
+        var row = reader?.configResList.FindRes(EResSubDir.bg, sceneName);
+        if (row == null)
+        {
+            Platform.Log.Error("表中不存在" + sceneName);
+            return;
+        }
+
+        StagingResources.Request(paths, "ResourcesDisk/" + row.LocalPath() + ".jpg");
+    }
+
     public override string Format() => $"*Scene {sceneName} {cameraPos}{Text(propList)}";
 }
 
@@ -26,6 +72,19 @@ public class BookScriptCmd_PlayMusic : BookScriptCmd
     public static readonly HashSet<string> paths = [];
 
     public override ECmdType GetCmdType() => ECmdType.PlayMusic;
+
+    public override void Begin() => CmdContext.Reader?.storyResLoader.PlayMusic(musicName, true);
+
+    // The walk only notes the music; the interpreter starts the last one passed when the walk ends.
+    public override void ImmediateDo()
+    {
+        if (BookSoundMgr.Get() is { } sound)
+        {
+            sound.musicName = musicName;
+        }
+    }
+
+    public override void CheckResExist() => StagingResources.CheckSound(this, musicName, paths);
 
     public override bool IsSectionOffsetCmd() => true;
 
@@ -41,6 +100,10 @@ public class BookScriptCmd_PlaySound : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.PlaySound;
 
+    public override void Begin() => CmdContext.Reader?.storyResLoader.PlayMusic(soundName, false);
+
+    public override void CheckResExist() => StagingResources.CheckSound(this, soundName, paths);
+
     public override bool IsSectionOffsetCmd() => true;
 
     public override string Format() => $"*play sound {soundName}";
@@ -49,6 +112,18 @@ public class BookScriptCmd_PlaySound : BookScriptCmd
 public class BookScriptCmd_StopMusic : BookScriptCmd
 {
     public override ECmdType GetCmdType() => ECmdType.StopMusic;
+
+    public override void Begin() => CmdContext.Reader?.storyResLoader.StopAudio(true);
+
+    // Music stopped before the resume point must not start again when the walk ends.
+    public override void ImmediateDo()
+    {
+        Begin();
+        if (BookSoundMgr.Get() is { } sound)
+        {
+            sound.musicName = null;
+        }
+    }
 
     public override bool IsSectionOffsetCmd() => true;
 
@@ -59,6 +134,8 @@ public class BookScriptCmd_StopSound : BookScriptCmd
 {
     public override ECmdType GetCmdType() => ECmdType.StopSound;
 
+    public override void Begin() => CmdContext.Reader?.storyResLoader.StopAudio(false);
+
     public override string Format() => "*stop sound";
 }
 
@@ -68,6 +145,8 @@ public class BookScriptCmd_OpenEye : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.OpenEye;
 
+    public override void InitCmdList() => subCmds.Add(new BookSubCmdWaitForSeconds(DURATION));
+
     public override string Format() => "*+openeye";
 }
 
@@ -76,6 +155,8 @@ public class BookScriptCmd_CloseEye : BookScriptWaitingCmd
     public const float DURATION = 1.0f;
 
     public override ECmdType GetCmdType() => ECmdType.CloseEye;
+
+    public override void Begin() { }
 
     public override string Format() => "*+closeeye";
 }
@@ -119,6 +200,14 @@ public class BookScriptCmd_CloseUpBegin : BookScriptWaitingCmd
 
     public override ECmdType GetCmdType() => ECmdType.CloseUpBegin;
 
+    public override void ImmediateDo()
+    {
+        if (cmdMgr != null)
+        {
+            cmdMgr.curCloseUpWindow = true;
+        }
+    }
+
     public override string Format() => number == 0 ? "*+closeup" : $"*+closeup{number}";
 }
 
@@ -127,6 +216,14 @@ public class BookScriptCmd_CloseUpEnd : BookScriptWaitingCmd
     public int number;
 
     public override ECmdType GetCmdType() => ECmdType.CloseUpEnd;
+
+    public override void ImmediateDo()
+    {
+        if (cmdMgr != null)
+        {
+            cmdMgr.curCloseUpWindow = false;
+        }
+    }
 
     public override string Format() => number == 0 ? "*-closeup" : $"*-closeup{number}";
 }

@@ -10,11 +10,134 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
     public object? mOpenedWindow;
     public BookScriptCmd_SwitchModuleFlag? mSelectedBranch;
 
-    public string optionName => optionCmd?.optionName ?? "";
+    /// <summary>
+    /// The name the choice is recorded and bought under: the opener's; a choice written without an opener line
+    /// is named after its position in the chapter, so its record and purchases still find it again.
+    /// </summary>
+    public string optionName => optionCmd?.optionName ?? "@" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public override ECmdType GetCmdType() => ECmdType.SwitchModule;
 
     public override bool IsSwitchModule() => true;
+
+    /// <summary>Begins the options, then shows or decides the choice; then queues the class's steps.</summary>
+    public override void Begin()
+    {
+        if (mButtonCmdList.Count > 0)
+        {
+            foreach (var cmd in mButtonCmdList)
+            {
+                cmd?.Begin();
+            }
+
+            OnBeginFinished();
+        }
+
+        base.Begin();
+    }
+
+    /// <summary>
+    /// One tap-waiting step, which only a pick satisfies. A choice with nothing to offer would wait for ever,
+    /// so it queues none and the story goes on after it.
+    /// </summary>
+    public override void InitCmdList()
+    {
+        if (GetShowButtonCmdList().Count > 0)
+        {
+            AddWaitingComplete();
+        }
+        else
+        {
+            CmdContext.BookLog(this, "choice " + optionName + " has no option to offer; the story goes on after it");
+        }
+    }
+
+    public override void End() { }
+
+    /// <summary>
+    /// This structure for its own number; otherwise the command with that number inside the branch the story
+    /// data recorded for this choice (none without a record). <see cref="mSelectedBranch"/> is the label last examined.
+    /// </summary>
+    public override BookScriptCmd? SearchCmd(int _index)
+    {
+        if (index == _index)
+        {
+            return this;
+        }
+
+        var choice = CmdContext.Story?.GetChoiceOption(optionName);
+        foreach (var branch in mBranchList)
+        {
+            mSelectedBranch = branch;
+            if (choice != null && choice == branch.option.ToLowerInvariant())
+            {
+                return branch.frame.SearchCmd(_index);
+            }
+        }
+
+        mSelectedBranch = null;
+        return null;
+    }
+
+    /// <summary>Resume walk: follows the recorded choice into its branch or to its flag; nothing is paid again.</summary>
+    public override void ImmediateDo()
+    {
+        base.ImmediateDo();
+        var choice = CmdContext.Story?.GetChoiceOption(optionName);
+        if (choice == null)
+        {
+            return;
+        }
+
+        foreach (var cmd in mButtonCmdList)
+        {
+            if (cmd is not BookScriptCmd_SelectBranchOption option || option.option.ToLowerInvariant() != choice)
+            {
+                continue;
+            }
+
+            if (string.IsNullOrEmpty(option.gotoFlag))
+            {
+                if (FindBranch(option.option) is { } branch)
+                {
+                    cmdMgr?.LoadFrame(branch.frame);
+                }
+            }
+            else
+            {
+                cmdMgr?.Goto(option.gotoFlag);
+            }
+
+            return;
+        }
+    }
+
+    public virtual void OnBeginFinished() { }
+
+    /// <summary>Puts the choice on screen when it has something to offer.</summary>
+    protected void ShowChoice()
+    {
+        if (GetShowButtonCmdList().Count > 0)
+        {
+            BookGameLinks.View?.ShowChoiceCmd(this);
+        }
+    }
+
+    public void SelectOption(int index)
+    {
+        if (index >= 0 && index < mButtonCmdList.Count && mButtonCmdList[index] is BookScriptCmd_SelectBranchOption option)
+        {
+            option.OnSelectThis();
+        }
+    }
+
+    public void SelectRandOption()
+    {
+        if (mButtonCmdList.Count > 0)
+        {
+            SelectOption(Random.Shared.Next(0, mButtonCmdList.Count));
+        }
+    }
 
     public List<BookScriptCmd?> GetButtonCmdList() => mButtonCmdList;
 
@@ -75,22 +198,91 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
     }
 }
 
-public class BookScriptCmd_SwitchModule_Button : BookScriptCmd_SwitchModule;
+public class BookScriptCmd_SwitchModule_Button : BookScriptCmd_SwitchModule
+{
+    public override void OnBeginFinished() => ShowChoice();
+}
 
-public class BookScriptCmd_SwitchModule_Item : BookScriptCmd_SwitchModule;
+public class BookScriptCmd_SwitchModule_Item : BookScriptCmd_SwitchModule
+{
+    public override void OnBeginFinished() => ShowChoice();
+}
 
-public class BookScriptCmd_SwitchModule_Searching : BookScriptCmd_SwitchModule;
+public class BookScriptCmd_SwitchModule_Searching : BookScriptCmd_SwitchModule
+{
+    public override void OnBeginFinished() => ShowChoice();
+}
 
+/// <summary>A choice decided by the conditions of its options; it shows nothing and does not wait.</summary>
 public class BookScriptCmd_SwitchModule_Condition : BookScriptCmd_SwitchModule
 {
     public override bool IsButtonCmdAccepted(BookScriptCmd cmd) => cmd.GetCmdType() == ECmdType.SelectBranchOptionCondition;
+
+    public override void InitCmdList() { }
+
+    public override void OnBeginFinished() => DoConditionSelection();
+
+    public override void ImmediateDo() => DoConditionSelection();
+
+    /// <summary>
+    /// Takes the first option whose condition holds and whose price the diamonds cover (nothing is spent) into
+    /// its branch or to its flag; with none the story goes on after the structure. No choice is recorded.
+    /// </summary>
+    public void DoConditionSelection()
+    {
+        if (ConditionOption() is not { } option)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(option.gotoFlag))
+        {
+            cmdMgr?.SelectOption(option.option);
+        }
+        else
+        {
+            cmdMgr?.Goto(option.gotoFlag);
+        }
+    }
+
+    /// <summary>
+    /// Nothing records what this structure decided, so a saved number inside it is looked up in the branch its
+    /// conditions choose now; a resume walk over the same story state chooses the same.
+    /// </summary>
+    public override BookScriptCmd? SearchCmd(int _index)
+    {
+        if (index == _index)
+        {
+            return this;
+        }
+
+        var option = ConditionOption();
+        mSelectedBranch = option != null && string.IsNullOrEmpty(option.gotoFlag) ? FindBranch(option.option) : null;
+        return mSelectedBranch?.frame.SearchCmd(_index);
+    }
+
+    private BookScriptCmd_SelectBranchOption_Condition? ConditionOption()
+    {
+        foreach (var cmd in mButtonCmdList)
+        {
+            if (cmd is BookScriptCmd_SelectBranchOption_Condition option && option.propertyList?.IsSuccess() == true)
+            {
+                return option;
+            }
+        }
+
+        return null;
+    }
 }
 
+/// <summary>An outfit choice: in this reader it shows nothing and passes over all its branches.</summary>
 public class BookScriptCmd_SwitchModule_Avatar : BookScriptCmd_SwitchModule
 {
     public override ECmdType GetCmdType() => ECmdType.SwitchModuleAvatar;
 
     public override bool IsButtonCmdAccepted(BookScriptCmd cmd) => cmd.GetCmdType() == ECmdType.SelectBranchOptionAvatar;
+
+    public override void InitCmdList() { }
 }
 
 /// <summary>The opener line of a choice; its name keys the choice in the story data.</summary>
@@ -117,6 +309,15 @@ public class BookScriptCmd_SwitchModuleFlag : BookScriptCmd
 public class BookScriptCmd_SwitchModuleEnd : BookScriptWaitingCmd
 {
     public override ECmdType GetCmdType() => ECmdType.SelectEnd;
+
+    public override void Begin()
+    {
+        base.Begin();
+        if (cmdMgr != null)
+        {
+            cmdMgr.optionTypeCmd = null;
+        }
+    }
 
     public override bool IsSectionOffsetCmd() => false;
 

@@ -1,0 +1,39 @@
+using Tavrelo.App;
+
+namespace Tavrelo.Script.Runtime;
+
+/// <summary>What the commands ask of the reading window; the window registers itself in <see cref="BookGameLinks.View"/>.</summary>
+public interface IBookGameView
+{
+    /// <summary>Appends a line or notice to the stream; <paramref name="isUpdate"/> also saves the live story record.</summary>
+    void AddBookScriptCmd(BookScriptCmd cmd, bool isUpdate);
+
+    /// <summary>Shows the offered options of a choice as buttons.</summary>
+    void ShowChoiceCmd(BookScriptCmd_SwitchModule choice);
+
+    /// <summary>Arms the countdown of the next choice.</summary>
+    void SetTimedOption(float time, string defaultOption);
+
+    /// <summary>Shows the scene manager's current background.</summary>
+    void ShowScene();
+}
+
+/// <summary>What the interpreter asks of the game world when a chapter runs out.</summary>
+public interface IBookGameWorld
+{
+    void FinishChapter();
+}
+
+/// <summary>
+/// The reading window and the game world as the running chapter sees them. Either may be missing (tools, tests,
+/// a scene still coming up): every call through them is then skipped.
+/// </summary>
+public static class BookGameLinks
+{
+    public static IBookGameView? View { get; set; }
+
+    public static IBookGameWorld? World { get; set; }
+
+    /// <summary>The stage layout of the reading window; the start-up sequence sets it.</summary>
+    public static EGameType GameType { get; set; } = EGameType.TopScene;
+}

@@ -1,0 +1,80 @@
+using Tavrelo.App;
+using Tavrelo.Platform;
+using Tavrelo.Resources;
+
+namespace Tavrelo.Script.Runtime;
+
+/// <summary>Loads a background; finished as soon as it began.</summary>
+public class BookSubCmdLoadScene(string sceneName) : BookSubCmd
+{
+    public string mSceneName = sceneName;
+
+    public override void Do() => CmdContext.Reader?.sceneMgr?.LoadBG(mSceneName);
+
+    public override void ImmediateDo()
+    {
+        if (CmdContext.Story?.sceneName == mSceneName)
+        {
+            CmdContext.Reader?.sceneMgr?.LoadBG(mSceneName);
+        }
+    }
+}
+
+/// <summary>Holds its command for a length of frame time; taps do not shorten it.</summary>
+public class BookSubCmdWaitForSeconds(float second) : BookSubCmd
+{
+    public float mSecond = second;
+    public float mCurTime;
+
+    public override void Begin()
+    {
+        mCurTime = 0;
+        isFinished = false;
+    }
+
+    public override void Run()
+    {
+        if (mCurTime < mSecond)
+        {
+            mCurTime += Engine.Current?.DeltaTime ?? 0f;
+            if (mCurTime >= mSecond)
+            {
+                isFinished = true;
+            }
+        }
+        else
+        {
+            isFinished = true;
+        }
+    }
+}
+
+/// <summary>The resource checks of the staging commands: each address is requested at most once per run.</summary>
+internal static class StagingResources
+{
+    public static void CheckSound(BookScriptCmd cmd, string name, HashSet<string> paths)
+    {
+        var loader = CmdContext.Reader?.storyResLoader;
+        if (loader == null)
+        {
+            return;
+        }
+
+        var resName = loader.MusicResName(name);
+        var disk = FileSystemMgr.Get()?.diskFileSystem?.stream as DiskStream;
+        if (disk == null || !File.Exists(disk.GetFilePath(resName, ".mp3")))
+        {
+            cmd.LogError("sound not found:" + name);
+        }
+
+        Request(paths, "ResourcesDisk/" + resName + ".mp3");
+    }
+
+    public static void Request(HashSet<string> paths, string url)
+    {
+        if (paths.Add(url))
+        {
+            ResDownloadMgr.Get()?.StartLoad(url, GameConst.GetCDNUrl(), "", true, _ => { });
+        }
+    }
+}

@@ -1,0 +1,231 @@
+using Tavrelo.Platform;
+using Tavrelo.Script.Runtime;
+using Tavrelo.State;
+using Xunit.Abstractions;
+
+namespace Tavrelo.Tests.Script.Runtime;
+
+/// <summary>
+/// Saving at every command number a reading reaches, then rebuilding the reading scene from the records and
+/// resuming: the replayed stream, the branch, the balances, the purchases and the music must match.
+/// </summary>
+public sealed class ResumeTests(ITestOutputHelper output)
+{
+    private const string Chapter = """
+        Mia: start
+        * play music theme
+        narrator: one
+        # option_outer
+        A. Go left
+        B. Go right (cost: 5)
+        A
+        Mia: left 1
+        * gain ring
+        * play sound door
+        # option_inner
+        A. Up
+        B. Down
+        A
+        Leo: up
+        * play music rain
+        B
+        Leo: down
+        * stop music
+        * * *
+        Mia: left end
+        B
+        Leo: right 1
+        * time 3 (default: A)
+        # option_deep
+        A. Yes * goto tail
+        B. No
+        B
+        Mia: deep no
+        * * *
+        Leo: right end
+        * * *
+        Mia: middle
+        * condition
+        A. (condition: ring)
+        B. (condition: key)
+        A
+        Mia: has ring
+        * * *
+        tail
+        Mia: tail
+        * play music rain
+        Leo: last
+        """;
+
+    // Four readings that between them enter every branch.
+    private static readonly Dictionary<string, string>[] Policies =
+    [
+        new() { ["option_outer"] = "A", ["option_inner"] = "A" },
+        new() { ["option_outer"] = "A", ["option_inner"] = "B" },
+        new() { ["option_outer"] = "B", ["option_deep"] = "A" },
+        new() { ["option_outer"] = "B", ["option_deep"] = "B" },
+    ];
+
+    [Fact]
+    public void Resuming_at_every_reachable_command_replays_the_same_reading()
+    {
+        var points = 0;
+        var numbers = new HashSet<int>();
+        foreach (var policy in Policies)
+        {
+            foreach (var target in Path(policy))
+            {
+                Check(policy, target);
+                points++;
+                numbers.Add(target);
+            }
+        }
+
+        output.WriteLine($"{points} resume points, {numbers.Count} distinct command numbers");
+        using var read = new ReadingFixture(Chapter);
+        read.Open();
+        // Every number of the tree is reached by one of the readings.
+        Assert.Equal(Numbered(read.Interpreter.mCurFrame!).Keys.Order(), numbers.Order());
+    }
+
+    [Fact]
+    public void A_number_not_in_the_tree_is_logged_and_the_chapter_plays_from_its_start()
+    {
+        using var read = new ReadingFixture(Chapter, diamonds: 5);
+        read.Open();
+        read.Story.cmdIndex = 999;
+        read.Reader.StartScript();
+        Assert.Contains("指令查找失败:999", read.Errors);
+        read.RunToWait();
+        Assert.Equal(0, read.Interpreter.GetCurCmd()!.index);
+    }
+
+    /// <summary>The command numbers a reading under the policy takes, in order.</summary>
+    private static List<int> Path(Dictionary<string, string> policy)
+    {
+        using var read = new ReadingFixture(Chapter, diamonds: 5);
+        read.Open();
+        var taken = new List<int>();
+        Drive(read, policy, taken, stopAt: -1);
+        return taken;
+    }
+
+    /// <summary>Reads frame by frame, tapping lines and picking by the policy, until <paramref name="stopAt"/> is taken.</summary>
+    private static void Drive(ReadingFixture read, Dictionary<string, string> policy, List<int> taken, int stopAt)
+    {
+        for (var frame = 0; frame < 500 && !read.Interpreter.IsFinish(); frame++)
+        {
+            var before = read.Story.cmdIndex;
+            read.Frame();
+            if (read.Story.cmdIndex != before || (frame == 0 && read.Story.cmdIndex == 0))
+            {
+                taken.Add(read.Story.cmdIndex);
+                if (read.Story.cmdIndex == stopAt)
+                {
+                    return;
+                }
+            }
+
+            if (read.Interpreter.GetCurCmd() is BookScriptCmd_SwitchModule choice && read.View.ChoiceOnScreen == choice)
+            {
+                read.View.Pick(policy[choice.optionName]);
+            }
+            else
+            {
+                read.Tap();
+            }
+        }
+
+        Assert.True(stopAt < 0, $"command {stopAt} was never taken");
+    }
+
+    private static Dictionary<int, BookScriptCmd> Numbered(BookScriptCmdFrame frame, Dictionary<int, BookScriptCmd>? into = null)
+    {
+        into ??= [];
+        foreach (var cmd in frame.cmdList)
+        {
+            into[cmd.index] = cmd;
+            if (cmd is BookScriptCmd_SwitchModule choice)
+            {
+                choice.mBranchList.ForEach(b => Numbered(b.frame, into));
+            }
+        }
+
+        return into;
+    }
+
+    private static void Check(Dictionary<string, string> policy, int target)
+    {
+        using var read = new ReadingFixture(Chapter, diamonds: 5);
+        read.Open();
+        var commands = Numbered(read.Interpreter.mCurFrame!);
+        var taken = new List<int>();
+        Drive(read, policy, taken, target);
+        var where = $"resuming at {target} ({commands[target].lineContent}) after {string.Join(",", taken)}";
+
+        // Leaving the reader saves the live record.
+        BookGameRecord.SaveChapterRecord();
+        var stream = read.View.StreamIndices.ToList();
+        var choices = new Dictionary<string, string?>(read.Story.m_dicChoice);
+        var diamonds = read.Diamonds;
+        var bought = read.Book.m_buyItems?.ToList();
+        var rings = read.Reader.ItemCount("ring");
+        var depth = read.Interpreter.mFrameStack.Count;
+        string? music = null;
+        foreach (var index in taken.SkipLast(1))
+        {
+            music = commands[index] switch
+            {
+                BookScriptCmd_PlayMusic play => play.musicName,
+                BookScriptCmd_StopMusic => null,
+                _ => music,
+            };
+        }
+
+        read.Restart();
+        read.Open();
+        if (target == 0)
+        {
+            // Number 0 is no saved position: the chapter starts at its first command in the next frame.
+            read.Frame();
+        }
+
+        Assert.True(stream.SequenceEqual(read.View.StreamIndices), where + ": the stream differs");
+        Assert.True(read.View.Stream.SkipLast(1).All(s => !s.IsUpdate), where + ": a replayed line saved the record");
+        Assert.Equal(target, read.Interpreter.GetCurCmd()?.index);
+        Assert.Equal(depth, read.Interpreter.mFrameStack.Count);
+        Assert.Equal(choices, read.Story.m_dicChoice);
+        Assert.Equal(diamonds, read.Diamonds);
+        Assert.Equal(bought, read.Book.m_buyItems);
+        if (commands[target] is not BookScriptCmd_Gain)
+        {
+            Assert.True(rings == read.Reader.ItemCount("ring"), where + ": items were applied again");
+        }
+
+        // Let the clip loads finish without moving the story on.
+        read.Interpreter.Enabled = false;
+        read.SettleAudio();
+        var expected = new List<string>();
+        if (music != null)
+        {
+            expected.Add(music);
+        }
+
+        if (commands[target] is BookScriptCmd_PlayMusic targetMusic)
+        {
+            expected.Add(targetMusic.musicName);
+        }
+        else if (commands[target] is BookScriptCmd_StopMusic)
+        {
+            // The target stops the music before the restarted one has loaded: none may start after it.
+            expected.Clear();
+        }
+
+        var played = read.AudioDevice.Entries.Where(e => e.Channel == "music" && e.Action == AudioAction.Play).Select(e => e.Clip!).ToList();
+        var what = $"{where}: music {string.Join(",", played)} for {string.Join(",", expected)}";
+        // Each music asked for starts at most once, and the one asked for last is what plays.
+        var next = 0;
+        Assert.True(played.All(p => (next = expected.IndexOf(p, next) + 1) > 0), what);
+        Assert.True(expected.Count == 0 ? played.Count == 0 : played.LastOrDefault() == expected[^1], what);
+    }
+}
