@@ -132,7 +132,11 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
 
         BeginChapter();
         AndroidBackListener.Get()?.AddBackListener(OnCloseClicked);
+        IsReadingStarted = true;
     }
+
+    /// <summary>The window's start has run: the chapter is on screen.</summary>
+    public bool IsReadingStarted { get; private set; }
 
     /// <summary>Shows the saved background, starts the script (replaying up to the saved line) and lays out the stream.</summary>
     public void BeginChapter()
