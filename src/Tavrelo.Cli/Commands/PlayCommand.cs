@@ -30,6 +30,8 @@ public sealed class PlayCommand : ICliCommand
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        Settings.Current = Settings.Load(null, args, out var rest);
+        args = [.. rest];
         string? package = null, content = null, data = null, book = null, shots = null;
         var picks = "";
         var maxTaps = 2000;

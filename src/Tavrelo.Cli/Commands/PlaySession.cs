@@ -18,6 +18,9 @@ namespace Tavrelo.Cli.Commands;
 public sealed class PlaySession(HeadlessHost host, Action<string> report)
 {
     public const int NoLetterLeft = 3;
+    public const int NotEntered = 4;
+
+    private int m_printed;
 
     private int m_audioSeen;
     private string m_scene = "";
@@ -87,6 +90,11 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         try
         {
             BookGameWorld.GotoGameWorld(book);
+            if (UIManager.GetWindow<UIBookLoadingWindow>() == null)
+            {
+                // No ticket for the next chapter, or the book's last chapter is already finished.
+                return NotEntered;
+            }
             for (var frame = 0; frame < 200_000; frame++)
             {
                 host.RunFrames(1);
@@ -213,6 +221,15 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
     private void OnItem(BookScriptCmd cmd, GameObject item)
     {
+        // Items come back when scrolled into view again; each stream entry is reported once.
+        var entries = UIManager.GetWindow<UIBookGameWindow>()?.m_scrollRect?.m_lisData;
+        var index = entries?.LastIndexOf(cmd) ?? -1;
+        if (index < m_printed)
+        {
+            return;
+        }
+
+        m_printed = index + 1;
         var t = item.Transform;
         string Txt(int i) => t.GetChild(i).GameObject.GetComponent<Text>()?.Content ?? "";
         if (item.Name.Contains("self", StringComparison.Ordinal) || item.Name.Contains("other", StringComparison.Ordinal))
