@@ -119,7 +119,7 @@ T["Lobby/UILobbyTodayWindow"] = window("UILobbyTodayWindow", [
 T["Lobby/UILobbyRecommend"] = {"version": 1, "root": node("UILobbyRecommend", {"size": [1032, 600]}, [{"type": "UILobbyRecommend"}], [
     node("Card", full(), [img(PANEL)]),
     node("RawSpineBg", at(40, 0, 360, 520, (0, 0.5)) | {"pivot": [0, 0.5]}, [{"type": "RawImage", "RaycastTarget": False}]),
-    label("TexName", "", 220, 230, 560, 80, 48, INK, "MiddleLeft", True),
+    label("TexName", "", 220, 230, 560, 80, 40, INK, "MiddleLeft", True),
     node("InfoFrame", full(), None, [
         label("TexChapterid", "", 220, 160, 560, 56, 34, ACCENT, "MiddleLeft"),
         node("TexSynopsis", at(220, 40, 560, 170), [txt("", 32, SOFT, "UpperLeft")], [
@@ -271,7 +271,7 @@ T["Shop/UIShopItem"] = {"version": 1, "root": node("UIShopItem", {"size": [860, 
     node("Card", full(), [img("#F4F2F7", raycast=False)]),
     node("ImgIcon", at(90, 0, 130, 130, (0, 0.5)), [img(raycast=False)]),
     label("TexDesc", "", 400, 30, 400, 70, 38, INK, "MiddleLeft", anchor=(0, 0.5)),
-    label("TexNum", "", 400, -35, 400, 60, 34, SOFT, "MiddleLeft", anchor=(0, 0.5)),
+    label("TexNum", "", 400, -55, 400, 50, 34, SOFT, "MiddleLeft", anchor=(0, 0.5)),
     button("BtnBuy", -140, 0, 220, 110, "", color=ACCENT, anchor=(1, 0.5), children=[node("TexPrice", full(), [txt("", 40, "#FFFFFF", bold=True)])]),
 ])}
 

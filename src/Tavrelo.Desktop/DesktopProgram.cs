@@ -90,8 +90,10 @@ public static class DesktopProgram
             return 1;
         }
 
-        BootScreen.Register(engine);
-        engine.LoadSceneNow(BootScreen.SceneName);
+        Analytics.Init(settings);
+        UrlOpener.Handler = UrlOpener.OpenWithSystem;
+        GameStart.RegisterScenes(engine);
+        engine.LoadSceneNow(nameof(ESenceType.Start));
         return host.Run();
     }
 }

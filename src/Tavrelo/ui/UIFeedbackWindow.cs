@@ -87,7 +87,18 @@ public abstract class UIFeedbackBubble : Component
 {
     public string m_Content = "";
 
-    protected internal override void Start() => UIParts.SetText(this.Part<Text>("LeftFrame/ImgBg/TexContent"), m_Content);
+    public const float Padding = 60f;
+
+    protected internal override void Start()
+    {
+        var text = this.Part<Text>("LeftFrame/ImgBg/TexContent");
+        UIParts.SetText(text, m_Content);
+        if (text != null && RectTransform is { } rect)
+        {
+            // The bubble grows with its text, so a long answer is never cut.
+            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, Math.Max(rect.SizeDelta.Y, text.PreferredHeight + Padding));
+        }
+    }
 }
 
 /// <summary>The assistant's bubble.</summary>

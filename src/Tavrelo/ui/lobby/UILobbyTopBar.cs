@@ -52,6 +52,8 @@ public sealed class UILobbyTopBar : UIWindow
 
     protected internal override void Start()
     {
+        // Opening a window centres it; the bar keeps to the top edge its template anchors it to.
+        RectTransform?.AnchoredPosition = Vector2.Zero;
         Refresh(null);
         Transform.SetSiblingIndex(0);
     }
