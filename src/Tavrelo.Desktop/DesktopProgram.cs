@@ -90,6 +90,13 @@ public static class DesktopProgram
             return 1;
         }
 
+        if (commandLine.Gallery)
+        {
+            Tavrelo.UI.GalleryScene.Register(engine);
+            engine.LoadSceneNow(Tavrelo.UI.GalleryScene.SceneName);
+            return host.Run();
+        }
+
         Analytics.Init(settings);
         UrlOpener.Handler = UrlOpener.OpenWithSystem;
         GameStart.RegisterScenes(engine);

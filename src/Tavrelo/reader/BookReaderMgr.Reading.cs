@@ -46,6 +46,7 @@ public sealed partial class BookReaderMgr
     public void ResetBook()
     {
         LinkStage();
+        roleMgr?.UnloadCurRole();
         cmdMgr?.Reset();
     }
 

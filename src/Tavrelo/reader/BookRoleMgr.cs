@@ -5,7 +5,7 @@ using Tavrelo.Resources;
 namespace Tavrelo.Reader;
 
 /// <summary>The reading scene's characters: face icons for the speech bubbles, and model substitutions.</summary>
-public sealed class BookRoleMgr : SingletonObject<BookRoleMgr>
+public sealed partial class BookRoleMgr : SingletonObject<BookRoleMgr>
 {
     public Dictionary<string, string> mChangeModelList = [];
 

@@ -4,7 +4,7 @@ using Tavrelo.Platform;
 namespace Tavrelo.Reader;
 
 /// <summary>The reading scene's background: loads the picture of a background name and holds it.</summary>
-public sealed class BookSceneMgr : SingletonObject<BookSceneMgr>
+public sealed partial class BookSceneMgr : SingletonObject<BookSceneMgr>
 {
     public object? maskImage;
     public Sprite? mBGSprite;

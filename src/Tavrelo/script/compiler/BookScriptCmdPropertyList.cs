@@ -28,31 +28,127 @@ public class BookScriptCmdPropertyList
 
     public void Parse(string content)
     {
+        // Walks the text by index: the words become strings only as the values they make up.
         var current = EPropertyName.message;
-        var buffer = content;
-        var token = "";
-        while (buffer.Length > 0)
+        var value = new PendingValue(content);
+        var pos = 0;
+        var end = content.Length;
+        while (pos < end)
         {
-            if (!ReadToken(ref buffer, ref token))
+            var rest = content.AsSpan(pos, end - pos);
+            var skip = rest.Length - rest.TrimStart().Length;
+            if (skip == rest.Length)
             {
                 break;
             }
 
-            var key = token.Trim().ToLowerInvariant();
-            if (IsPropertyName(key))
+            var start = pos + skip;
+            var at = content.AsSpan(start, end - start).IndexOfAny(s_tokenEnds);
+            var length = at < 0 ? end - start : at == 0 ? 1 : at;
+            pos = start + length;
+            if (TryPropertyName(content.AsSpan(start, length).Trim(), out var name))
             {
-                current = Enum.Parse<EPropertyName>(key);
+                value.Flush(this);
+                current = name;
                 propertyList.TryAdd(current, "");
-                ReadDot(ref buffer);
+                ReadDot(content, ref pos, ref end);
             }
             else
             {
-                AppendPropertyValue(current, token);
+                value.Append(this, current, start, length);
             }
         }
 
+        value.Flush(this);
         ParseCondition();
         ParseCost();
+    }
+
+    private bool TryPropertyName(ReadOnlySpan<char> word, out EPropertyName name)
+    {
+        name = default;
+        Span<char> lower = word.Length <= 64 ? stackalloc char[word.Length] : new char[word.Length];
+        word.ToLowerInvariant(lower);
+        foreach (var n in mPropertyNameList)
+        {
+            if (lower.SequenceEqual(n))
+            {
+                name = Enum.Parse<EPropertyName>(n);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // ReadDot on the index walk: the rest is trimmed at both ends, then one ':' is eaten or the error recorded.
+    private void ReadDot(string content, ref int pos, ref int end)
+    {
+        if (pos >= end)
+        {
+            return;
+        }
+
+        var rest = content.AsSpan(pos, end - pos);
+        var trimmed = rest.Trim();
+        pos += rest.Length - rest.TrimStart().Length;
+        end = pos + trimmed.Length;
+        if (pos < end && content[pos] == ':')
+        {
+            pos++;
+        }
+        else
+        {
+            errorMsg = "parse dot failed:" + trimmed.ToString();
+        }
+    }
+
+    /// <summary>The words given to one property in a row; a slice of the text while they stand one space apart.</summary>
+    private struct PendingValue(string content)
+    {
+        private EPropertyName m_key;
+        private int m_start = -1;
+        private int m_end;
+        private StringBuilder? m_joined;
+
+        public void Append(BookScriptCmdPropertyList list, EPropertyName key, int start, int length)
+        {
+            if (m_start >= 0 && key != m_key)
+            {
+                Flush(list);
+            }
+
+            if (m_start < 0)
+            {
+                m_key = key;
+                m_start = start;
+                m_end = start + length;
+                m_joined = null;
+                return;
+            }
+
+            if (m_joined == null && start == m_end + 1 && content[m_end] == ' ')
+            {
+                m_end = start + length;
+                return;
+            }
+
+            m_joined ??= new StringBuilder().Append(content, m_start, m_end - m_start);
+            m_joined.Append(' ').Append(content, start, length);
+        }
+
+        public void Flush(BookScriptCmdPropertyList list)
+        {
+            if (m_start < 0)
+            {
+                return;
+            }
+
+            var text = m_joined?.ToString() ?? ScriptWord.Slice(content, m_start, m_end - m_start);
+            list.AppendPropertyValue(m_key, text);
+            m_start = -1;
+            m_joined = null;
+        }
     }
 
     public bool ReadToken(ref string buffer, ref string token)
@@ -142,16 +238,20 @@ public class BookScriptCmdPropertyList
             return;
         }
 
-        var match = new TokenMatch();
-        var digits = match.AddTokenInt();
-        // The rest is optional: "10" alone is a cost of 10.
-        match.AddTokenReadToEnd().tokenType = ETokenType.Option;
-        if (!match.Match(value))
+        // Leading digits make the cost; the rest is optional ("10" alone is a cost of 10).
+        var text = value.AsSpan().TrimStart();
+        var n = 0;
+        while (n < text.Length && char.IsAsciiDigit(text[n]))
+        {
+            n++;
+        }
+
+        if (n == 0)
         {
             return;
         }
 
-        if (int.TryParse(digits.matchedValue, out var cost))
+        if (int.TryParse(text[..n], out var cost))
         {
             costCount = cost;
         }

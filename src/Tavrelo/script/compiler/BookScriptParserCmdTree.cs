@@ -12,6 +12,8 @@ public class BookScriptParserCmdTree
 
     public BookScriptCmdFrame ParseCmds(List<BookScriptCmd> cmdList)
     {
+        // The top level holds at most every command; sizing it once spares the copies of a growing list.
+        mFrame.cmdList.Capacity = Math.Max(mFrame.cmdList.Capacity, cmdList.Count);
         foreach (var cmd in cmdList)
         {
             var type = cmd.GetCmdType();

@@ -78,6 +78,9 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
 
     public void ParseScript(string script)
     {
+        // One command at most per line, and the End command: sized once, the list never grows by copying.
+        var cmdList = mInitialFrame.cmdList;
+        cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + script.AsSpan().Count('\n') + 2);
         var start = 0;
         for (var i = 0; start <= script.Length; i++)
         {

@@ -9,7 +9,9 @@ public class ConditionCompareInfo
 
     public virtual bool IsSuccess() => false;
 
-    public static EConditionCompare ToCompare(string token)
+    public static EConditionCompare ToCompare(string token) => ToCompare(token.AsSpan());
+
+    public static EConditionCompare ToCompare(ReadOnlySpan<char> token)
     {
         switch (token)
         {
@@ -19,7 +21,7 @@ public class ConditionCompareInfo
             case "<=": return EConditionCompare.LessEqual;
             case "<": return EConditionCompare.Less;
             default:
-                Log.Error("parse condition compare op failed:" + token);
+                Log.Error("parse condition compare op failed:" + token.ToString());
                 return EConditionCompare.Null;
         }
     }
@@ -45,7 +47,9 @@ public class ConditionCompareInfo
     };
 
     /// <summary>The digits of a matched integer; a value that does not fit logs and gives 0.</summary>
-    protected static int ParseValue(string digits, string content)
+    protected static int ParseValue(string digits, string content) => ParseValue(digits.AsSpan(), content);
+
+    protected static int ParseValue(ReadOnlySpan<char> digits, string content)
     {
         if (int.TryParse(digits, out var v))
         {
@@ -66,22 +70,23 @@ public class ConditionCompareInfo_RoleProp : ConditionCompareInfo
 
     public static ConditionCompareInfo_RoleProp? Parse(string content)
     {
-        var match = new TokenMatch();
-        var role = match.AddTokenRole();
-        var prop = match.AddTokenItemPropList();
-        var op = match.AddTokenCompareOp();
-        var value = match.AddTokenInt();
-        if (!match.Match(content))
+        var data = BookScriptData.Current;
+        var scan = new ConditionScanner(content);
+        if (!scan.Words(data.RoleNames, data.UnknownRoleNames, false, out var role)
+            || !scan.Words(data.ItemPropNames, null, true, out var prop)
+            || !scan.Words(Operators, null, false, out var op)
+            || !scan.Int(out var digits)
+            || !scan.End())
         {
             return null;
         }
 
         return new ConditionCompareInfo_RoleProp
         {
-            role = role.matchedValue,
-            prop = prop.matchedValue,
-            compareOp = ToCompare(op.matchedValue),
-            number = ParseValue(value.matchedValue, content),
+            role = role,
+            prop = prop,
+            compareOp = ToCompare(op),
+            number = ParseValue(digits, content),
         };
     }
 
@@ -96,25 +101,20 @@ public class ConditionCompareInfo_Searching : ConditionCompareInfo
     public EConditionCompare compareOp;
     public int number;
 
-    public static ConditionCompareInfo_Searching? Parse(string content)
-    {
-        var match = new TokenMatch();
-        var sign = match.AddTokenItemSearchingList();
-        return Fill(match, sign, content, new ConditionCompareInfo_Searching());
-    }
+    public static ConditionCompareInfo_Searching? Parse(string content) =>
+        Fill(BookScriptData.Current.ItemSearchingNames, content, new ConditionCompareInfo_Searching());
 
-    protected static T? Fill<T>(TokenMatch match, TokenString sign, string content, T info) where T : ConditionCompareInfo_Searching
+    protected static T? Fill<T>(IReadOnlyList<string> signs, string content, T info) where T : ConditionCompareInfo_Searching
     {
-        var op = match.AddTokenCompareOp();
-        var value = match.AddTokenInt();
-        if (!match.Match(content))
+        var scan = new ConditionScanner(content);
+        if (!scan.Words(signs, null, true, out var sign) || !scan.Words(Operators, null, false, out var op) || !scan.Int(out var digits) || !scan.End())
         {
             return null;
         }
 
-        info.sign = sign.matchedValue;
-        info.compareOp = ToCompare(op.matchedValue);
-        info.number = ParseValue(value.matchedValue, content);
+        info.sign = sign;
+        info.compareOp = ToCompare(op);
+        info.number = ParseValue(digits, content);
         return info;
     }
 
@@ -125,12 +125,8 @@ public class ConditionCompareInfo_Searching : ConditionCompareInfo
 
 public class ConditionCompareInfo_SignCount : ConditionCompareInfo_Searching
 {
-    public static new ConditionCompareInfo_SignCount? Parse(string content)
-    {
-        var match = new TokenMatch();
-        var sign = match.AddTokenItemSignList();
-        return Fill(match, sign, content, new ConditionCompareInfo_SignCount());
-    }
+    public static new ConditionCompareInfo_SignCount? Parse(string content) =>
+        Fill(BookScriptData.Current.ItemSignNames, content, new ConditionCompareInfo_SignCount());
 }
 
 public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
@@ -142,23 +138,24 @@ public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
 
     public static ConditionCompareInfo_RoleAvatar? Parse(string content)
     {
-        var match = new TokenMatch();
-        var role = match.AddTokenRole();
-        var avatar = match.AddTokenAvatar();
-        var op = match.AddTokenCompareOp();
-        var target = match.AddTokenAvatarConfigName();
-        if (!match.Match(content))
+        var data = BookScriptData.Current;
+        var scan = new ConditionScanner(content);
+        if (!scan.Words(data.RoleNames, data.UnknownRoleNames, false, out var role)
+            || !scan.Words(GrammerTokenAvatar.AvatarWords, null, false, out var avatar)
+            || !scan.Words(Operators, null, false, out var op)
+            || !scan.AvatarConfigName(data, out var target)
+            || !scan.End())
         {
             return null;
         }
 
         var info = new ConditionCompareInfo_RoleAvatar
         {
-            role = role.matchedValue,
-            compareOp = ToCompare(op.matchedValue),
-            target = target.matchedValue,
+            role = role,
+            compareOp = ToCompare(op),
+            target = target,
         };
-        if (ScriptEnum.TryParse<EAvatar>(avatar.matchedValue, out var type))
+        if (ScriptEnum.TryParse<EAvatar>(avatar, out var type))
         {
             info.avatarType = type;
         }
@@ -182,12 +179,130 @@ public class ConditionCompareInfo_GainedItem : ConditionCompareInfo
 
     public static ConditionCompareInfo_GainedItem? Parse(string content)
     {
-        var match = new TokenMatch();
-        var item = match.AddTokenReadToEnd();
-        return match.Match(content) ? new ConditionCompareInfo_GainedItem { itemName = item.matchedValue } : null;
+        var name = content.AsSpan().Trim();
+        return name.Length > 0 ? new ConditionCompareInfo_GainedItem { itemName = name.Length == content.Length ? content : name.ToString() } : null;
     }
 
     public override bool IsSuccess() => BookScriptData.Current.IsItemGained(itemName);
 
     public override string ToString() => itemName;
+}
+
+/// <summary>
+/// Reads a condition the way a <see cref="TokenMatch"/> of required tokens does (each token after the spaces
+/// before it; word lists by longest prefix of the lower-cased text; nothing but spaces after the last), without
+/// building the matcher and its word lists for every try.
+/// </summary>
+internal ref struct ConditionScanner(string content)
+{
+    private ReadOnlySpan<char> m_rest = content;
+
+    /// <summary>The longest entry of the lists (lower-cased when asked) that the lower-cased text starts with.</summary>
+    public bool Words(IReadOnlyList<string> first, IReadOnlyList<string>? second, bool lowerEntries, out string matched)
+    {
+        matched = "";
+        if (!Next())
+        {
+            return false;
+        }
+
+        Span<char> lower = m_rest.Length <= 256 ? stackalloc char[m_rest.Length] : new char[m_rest.Length];
+        m_rest.ToLowerInvariant(lower);
+        string? best = null;
+        Longest(first, lower, lowerEntries, ref best);
+        if (second != null)
+        {
+            Longest(second, lower, lowerEntries, ref best);
+        }
+
+        if (best == null)
+        {
+            return false;
+        }
+
+        matched = best;
+        m_rest = m_rest[best.Length..];
+        return true;
+    }
+
+    public bool AvatarConfigName(IBookScriptData data, out string matched)
+    {
+        matched = "";
+        if (!Next())
+        {
+            return false;
+        }
+
+        Span<char> lower = m_rest.Length <= 256 ? stackalloc char[m_rest.Length] : new char[m_rest.Length];
+        m_rest.ToLowerInvariant(lower);
+        string? best = null;
+        foreach (var row in data.Avatars)
+        {
+            Consider(row.avatarName.ToLowerInvariant(), lower, ref best);
+        }
+
+        foreach (var row in data.AvatarNames)
+        {
+            Consider(row.name.ToLowerInvariant(), lower, ref best);
+        }
+
+        if (best == null)
+        {
+            return false;
+        }
+
+        matched = best;
+        m_rest = m_rest[best.Length..];
+        return true;
+    }
+
+    /// <summary>Leading decimal digits.</summary>
+    public bool Int(out ReadOnlySpan<char> digits)
+    {
+        digits = default;
+        if (!Next())
+        {
+            return false;
+        }
+
+        var n = 0;
+        while (n < m_rest.Length && char.IsAsciiDigit(m_rest[n]))
+        {
+            n++;
+        }
+
+        if (n == 0)
+        {
+            return false;
+        }
+
+        digits = m_rest[..n];
+        m_rest = m_rest[n..];
+        return true;
+    }
+
+    public readonly bool End() => m_rest.Trim().Length == 0;
+
+    // A required token needs text after the spaces before it.
+    private bool Next()
+    {
+        m_rest = m_rest.TrimStart();
+        return m_rest.Length > 0;
+    }
+
+    private static void Longest(IReadOnlyList<string> entries, ReadOnlySpan<char> lower, bool lowerEntries, ref string? best)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            Consider(lowerEntries ? entries[i].ToLowerInvariant() : entries[i], lower, ref best);
+        }
+    }
+
+    private static void Consider(string entry, ReadOnlySpan<char> lower, ref string? best)
+    {
+        if (lower.StartsWith(entry, StringComparison.Ordinal) && (best == null || entry.Length > best.Length))
+        {
+            best = entry;
+        }
+    }
 }

@@ -1,7 +1,7 @@
 namespace Tavrelo.Script.Compiler;
 
 /// <summary>One element of one or more patterns in the grammar tree.</summary>
-public class GrammerNode
+public sealed class GrammerNode
 {
     private static readonly Dictionary<string, EGrammerTokenType> s_kinds =
         Enum.GetValues<EGrammerTokenType>().ToDictionary(k => k.ToString(), k => k, StringComparer.Ordinal);
@@ -19,6 +19,9 @@ public class GrammerNode
 
     // Queued for removal from the live list; lets a matching step drop nodes in one pass.
     internal bool pendingRemove;
+
+    // The matching step in which this node took a word or failed one: it leaves the live list after that step.
+    internal int doneStep = -1;
 
     /// <summary>The cached result object of this end node, created on first request.</summary>
     public GrammerMatchedNodeList matchedNodeList
@@ -168,12 +171,8 @@ public class GrammerNode
     public void AddChildToCurMatchingList()
     {
         var list = tree.curMatchingNodeList;
-        foreach (var child in childList)
-        {
-            list.Add(child);
-        }
-
-        list.Remove(this);
+        list.curMatchingNodeAddList.AddRange(childList);
+        list.Drop(this);
     }
 
     public bool Match(string token) => grammerToken.IsMatch(token);

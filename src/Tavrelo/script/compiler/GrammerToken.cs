@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Script.Compiler;
@@ -16,35 +17,92 @@ public class GrammerToken
 
     public EGrammerTokenType tokenType = EGrammerTokenType.all;
     public GrammerNode node = null!;
-    public string matchedValue = "";
 
-    public virtual EPriority GetPriority() => EPriority.High;
+    // The matched text is kept as a slice of the line and cut into a string only when read: most
+    // alternatives that accept a word never win, and their text is never asked for.
+    private string? m_value = "";
+    private string? m_source;
+    private int m_start;
+    private int m_length;
+    private StringBuilder? m_joined;
+    private bool m_inJoined;
 
-    public virtual bool IsMatch(string token) => false;
-
-    /// <summary>Records the word, hands the next word to the children, and reports an end.</summary>
-    public virtual void Do(string token, GrammerNode node)
+    public string matchedValue
     {
-        SetMatched(token);
-        node.AddChildToCurMatchingList();
-        if (node.isEnd)
+        get => m_value ??= m_inJoined ? m_joined!.ToString() : ScriptWord.Slice(m_source!, m_start, m_length);
+        set
         {
-            node.tree.matchedNodeList.Add(node);
+            m_value = value;
+            m_source = null;
+            m_inJoined = false;
         }
     }
 
-    protected void SetMatched(string value)
+    internal bool HasMatchedValue => m_value == null || m_value.Length > 0;
+
+    public virtual EPriority GetPriority() => EPriority.High;
+
+    public bool IsMatch(string token) => Accepts(ScriptWord.Of(token));
+
+    /// <summary>Records the word, hands the next word to the children, and reports an end.</summary>
+    public void Do(string token, GrammerNode node) => Take(ScriptWord.Of(token), node);
+
+    /// <summary>Whether this kind accepts the word.</summary>
+    public virtual bool Accepts(ScriptWord word) => false;
+
+    /// <summary>Accepts the word: records it, hands the next word to the children, and reports an end.</summary>
+    public virtual void Take(ScriptWord word, GrammerNode node)
     {
-        if (matchedValue.Length == 0)
+        SetMatched(word);
+        node.AddChildToCurMatchingList();
+        if (node.isEnd)
+        {
+            node.tree.AddMatched(node);
+        }
+    }
+
+    protected void SetMatched(ScriptWord word)
+    {
+        if (!HasMatchedValue)
         {
             node.tree.Touch(this);
         }
 
-        matchedValue = value;
+        m_value = null;
+        m_inJoined = false;
+        m_source = word.Source;
+        m_start = word.Start;
+        m_length = word.Length;
     }
 
-    /// <summary>The word in lower case; the tree lowers each word once for all tokens.</summary>
-    protected string Lower(string token) => node?.tree != null ? node.tree.LowerOf(token) : token.ToLowerInvariant();
+    /// <summary>Appends a word the way the all family joins its words; the text stays a slice while the line's own spacing matches.</summary>
+    protected void AppendMatched(ScriptWord word, bool joinTight)
+    {
+        if (!m_inJoined)
+        {
+            if (m_value == null && ReferenceEquals(m_source, word.Source))
+            {
+                var end = m_start + m_length;
+                if (joinTight ? word.Start == end : word.Start == end + 1 && m_source[end] == ' ')
+                {
+                    m_length = word.End - m_start;
+                    return;
+                }
+            }
+
+            m_joined ??= new StringBuilder();
+            m_joined.Clear().Append(matchedValue);
+            m_inJoined = true;
+        }
+
+        if (!joinTight)
+        {
+            m_joined!.Append(' ');
+        }
+
+        m_joined!.Append(word.Text);
+        m_value = null;
+    }
 }
 
 /// <summary>A literal word.</summary>
@@ -54,7 +112,7 @@ public class GrammerTokenStr : GrammerToken
 
     public void Set(string s) => mValue = s;
 
-    public override bool IsMatch(string token) => Lower(token) == mValue;
+    public override bool Accepts(ScriptWord word) => word.Lower.SequenceEqual(mValue);
 }
 
 /// <summary>A word from a set, compared in lower case.</summary>
@@ -62,9 +120,25 @@ public class GrammerTokenStrList : GrammerToken
 {
     public HashSet<string> mValueList = new(StringComparer.Ordinal);
 
+    private HashSet<string>? m_lookupOf;
+    private HashSet<string>.AlternateLookup<ReadOnlySpan<char>> m_lookup;
+
     public void AddStr(string s) => mValueList.Add(s);
 
-    public override bool IsMatch(string token) => mValueList.Contains(Lower(token));
+    public override bool Accepts(ScriptWord word)
+    {
+        if (!ReferenceEquals(m_lookupOf, mValueList))
+        {
+            if (!mValueList.TryGetAlternateLookup(out m_lookup))
+            {
+                return mValueList.Contains(word.Lower.ToString());
+            }
+
+            m_lookupOf = mValueList;
+        }
+
+        return m_lookup.Contains(word.Lower);
+    }
 }
 
 /// <summary>The word "begin", also after a byte-order mark.</summary>
@@ -72,10 +146,10 @@ public class GrameerTokenBegin : GrammerTokenStr
 {
     public GrameerTokenBegin() => mValue = "begin";
 
-    public override bool IsMatch(string token)
+    public override bool Accepts(ScriptWord word)
     {
-        var lower = Lower(token);
-        return lower == mValue || (lower.Length == 6 && lower[0] == '\uFEFF' && lower.EndsWith(mValue, StringComparison.Ordinal));
+        var lower = word.Lower;
+        return lower.SequenceEqual(mValue) || (lower.Length == 6 && lower[0] == '\uFEFF' && lower.EndsWith(mValue, StringComparison.Ordinal));
     }
 }
 
@@ -84,43 +158,39 @@ public class GrammerTokenAll : GrammerToken
 {
     public override EPriority GetPriority() => EPriority.Low;
 
-    public override bool IsMatch(string token) => true;
+    public override bool Accepts(ScriptWord word) => true;
 
-    public override void Do(string token, GrammerNode node)
+    public override void Take(ScriptWord word, GrammerNode node)
     {
         var tree = node.tree;
         var accepted = false;
         foreach (var child in node.childList)
         {
-            if (child.grammerToken.IsMatch(token))
+            if (child.grammerToken.Accepts(word))
             {
-                child.grammerToken.Do(token, child);
+                child.grammerToken.Take(word, child);
                 accepted = true;
             }
         }
 
         if (accepted)
         {
-            tree.curMatchingNodeList.Remove(node);
+            tree.curMatchingNodeList.Drop(node);
             return;
         }
 
-        if (matchedValue.Length == 0)
+        if (!HasMatchedValue)
         {
-            SetMatched(token);
-        }
-        else if (token.Length == 1 && tree.IsTokenSplitor(token[0]))
-        {
-            matchedValue += token;
+            SetMatched(word);
         }
         else
         {
-            matchedValue = matchedValue + " " + token;
+            AppendMatched(word, word.Length == 1 && tree.IsTokenSplitor(word.Text[0]));
         }
 
         if (node.isEnd)
         {
-            tree.matchedNodeList.Add(node);
+            tree.AddMatched(node);
         }
     }
 }
@@ -132,7 +202,7 @@ public class GrammerTokenOne : GrammerToken
 {
     public override EPriority GetPriority() => EPriority.Middle;
 
-    public override bool IsMatch(string token) => token.Length > 0;
+    public override bool Accepts(ScriptWord word) => word.Length > 0;
 }
 
 /// <summary>A word that begins with a letter.</summary>
@@ -140,7 +210,7 @@ public class GrammerTokenName : GrammerToken
 {
     public override EPriority GetPriority() => EPriority.Middle;
 
-    public override bool IsMatch(string token) => token.Length > 0 && char.IsLetter(token[0]);
+    public override bool Accepts(ScriptWord word) => word.Length > 0 && char.IsLetter(word.Text[0]);
 }
 
 /// <summary>A single upper-case letter.</summary>
@@ -148,19 +218,19 @@ public class GrammerTokenCaptial : GrammerToken
 {
     public override EPriority GetPriority() => EPriority.High2;
 
-    public override bool IsMatch(string token) => token.Length == 1 && char.IsUpper(token[0]);
+    public override bool Accepts(ScriptWord word) => word.Length == 1 && char.IsUpper(word.Text[0]);
 }
 
 public class GrammerTokenNumber : GrammerToken
 {
     public float value;
 
-    public override bool IsMatch(string token) => TryParse(token, out _);
+    public override bool Accepts(ScriptWord word) => TryParse(word.Text, out _);
 
-    public override void Do(string token, GrammerNode node)
+    public override void Take(ScriptWord word, GrammerNode node)
     {
-        base.Do(token, node);
-        if (TryParse(matchedValue, out var v))
+        base.Take(word, node);
+        if (TryParse(word.Text, out var v))
         {
             value = v;
         }
@@ -171,6 +241,6 @@ public class GrammerTokenNumber : GrammerToken
     }
 
     // Non-finite values ("NaN", "Infinity", overflow) are no numbers a script means.
-    internal static bool TryParse(string token, out float v) =>
+    internal static bool TryParse(ReadOnlySpan<char> token, out float v) =>
         float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
 }

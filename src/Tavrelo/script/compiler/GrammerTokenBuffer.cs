@@ -38,7 +38,7 @@ public class GrammerTokenBuffer
         mCurIndex = 0;
     }
 
-    public bool IsTokenSplitor(char c) => mSplitorHash.Contains(c);
+    public bool IsTokenSplitor(char c) => m_splitorValues.Contains(c);
 
     public void PassSpace()
     {
@@ -50,35 +50,34 @@ public class GrammerTokenBuffer
 
     public bool NextToken(out string token)
     {
-        PassSpace();
-        if (mCurIndex >= mBuffer.Length)
+        if (!NextRange(out var start, out var length))
         {
             token = "";
             return false;
         }
 
-        var values = char.IsDigit(mBuffer[mCurIndex]) ? s_numberValues : m_splitorValues;
-        var rest = mBuffer.AsSpan(mCurIndex);
-        var at = rest.IndexOfAny(values);
-        if (at == 0)
+        token = ScriptWord.Slice(mBuffer, start, length);
+        return true;
+    }
+
+    /// <summary>Like <see cref="NextToken"/>, but gives where the word lies in <see cref="mBuffer"/>.</summary>
+    public bool NextRange(out int start, out int length)
+    {
+        PassSpace();
+        start = mCurIndex;
+        if (mCurIndex >= mBuffer.Length)
         {
-            token = OneChar(mBuffer[mCurIndex]);
-            mCurIndex++;
-        }
-        else if (at > 0)
-        {
-            token = mBuffer.Substring(mCurIndex, at);
-            mCurIndex += at;
-        }
-        else
-        {
-            token = mBuffer[mCurIndex..];
-            mCurIndex = mBuffer.Length;
+            length = 0;
+            return false;
         }
 
+        var values = char.IsDigit(mBuffer[mCurIndex]) ? s_numberValues : m_splitorValues;
+        var at = mBuffer.AsSpan(mCurIndex).IndexOfAny(values);
+        length = at == 0 ? 1 : at > 0 ? at : mBuffer.Length - mCurIndex;
+        mCurIndex += length;
         return true;
     }
 
     // Splitter words are one character; sharing their strings saves an allocation per punctuation mark.
-    private static string OneChar(char c) => c < 128 ? s_oneChar[c] : c.ToString();
+    internal static string OneChar(char c) => c < 128 ? s_oneChar[c] : c.ToString();
 }

@@ -20,9 +20,16 @@ public static class ScriptEnum
         return false;
     }
 
+    /// <summary>The member of an exactly spelt name, without making a string of it.</summary>
+    public static bool TryParse<T>(ReadOnlySpan<char> name, out T value) where T : struct, Enum =>
+        Names<T>.Lookup.TryGetValue(name, out value);
+
     private static class Names<T> where T : struct, Enum
     {
         public static readonly HashSet<string> Set = new(Enum.GetNames<T>(), StringComparer.Ordinal);
+
+        public static readonly Dictionary<string, T>.AlternateLookup<ReadOnlySpan<char>> Lookup =
+            Enum.GetNames<T>().ToDictionary(n => n, Enum.Parse<T>, StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
     }
 }
 
@@ -41,10 +48,10 @@ public abstract class GrammerTokenEnum<T> : GrammerTokenStrList where T : struct
 
     protected abstract string ErrorText { get; }
 
-    public override void Do(string token, GrammerNode node)
+    public override void Take(ScriptWord word, GrammerNode node)
     {
-        base.Do(token, node);
-        if (ScriptEnum.TryParse<T>(Lower(matchedValue), out var v))
+        base.Take(word, node);
+        if (ScriptEnum.TryParse<T>(word.Lower, out var v))
         {
             value = v;
         }
@@ -107,10 +114,10 @@ public class GrammerTokenCompare : GrammerTokenStrList
         }
     }
 
-    public override void Do(string token, GrammerNode node)
+    public override void Take(ScriptWord word, GrammerNode node)
     {
-        base.Do(token, node);
-        value = ConditionCompareInfo.ToCompare(matchedValue);
+        base.Take(word, node);
+        value = ConditionCompareInfo.ToCompare(word.Text);
     }
 }
 
@@ -268,19 +275,21 @@ public class GrammerTokenColor : GrammerTokenName
 {
     public ScriptColor value = ScriptColor.OpaqueBlack;
 
-    public override bool IsMatch(string token)
+    public override bool Accepts(ScriptWord word)
     {
-        var digits = StripPrefix(token);
+        var digits = StripPrefix(word.Text);
         return digits.Length > 0 && uint.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _);
     }
 
-    public override void Do(string token, GrammerNode node)
+    public override void Take(ScriptWord word, GrammerNode node)
     {
-        base.Do(token, node);
-        value = ToColor(matchedValue);
+        base.Take(word, node);
+        value = ToColor(word.Text);
     }
 
-    public static ScriptColor ToColor(string word)
+    public static ScriptColor ToColor(string word) => ToColor(word.AsSpan());
+
+    public static ScriptColor ToColor(ReadOnlySpan<char> word)
     {
         var hex = StripPrefix(word);
         if (hex.StartsWith('#'))
@@ -291,11 +300,11 @@ public class GrammerTokenColor : GrammerTokenName
         return new ScriptColor(Pair(hex, 0), Pair(hex, 2), Pair(hex, 4), hex.Length >= 8 ? Pair(hex, 6) : 1f);
     }
 
-    private static string StripPrefix(string token) =>
+    private static ReadOnlySpan<char> StripPrefix(ReadOnlySpan<char> token) =>
         token.StartsWith("0x", StringComparison.Ordinal) || token.StartsWith("0X", StringComparison.Ordinal) ? token[2..] : token;
 
-    private static float Pair(string hex, int at) =>
-        at + 2 <= hex.Length && byte.TryParse(hex.AsSpan(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b)
+    private static float Pair(ReadOnlySpan<char> hex, int at) =>
+        at + 2 <= hex.Length && byte.TryParse(hex.Slice(at, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var b)
             ? b / 255f
             : 0f;
 }
@@ -309,5 +318,5 @@ public class GrammerTokenHeadOf : GrammerToken
 
     public override EPriority GetPriority() => EPriority.Middle;
 
-    public override bool IsMatch(string token) => mValue.Length > 0 && token.StartsWith(mValue, StringComparison.Ordinal);
+    public override bool Accepts(ScriptWord word) => mValue.Length > 0 && word.Text.StartsWith(mValue, StringComparison.Ordinal);
 }

@@ -15,9 +15,12 @@ public class GrammerTree
     public GrammerTreeMatchingTokenList curMatchingNodeList = new();
 
     // Tokens whose matched text is set in this line: resetting only these equals resetting the whole tree.
-    private readonly List<GrammerToken> m_touched = [];
-    private string? m_word;
-    private string m_lowerWord = "";
+    // Held in a struct so that storing one skips the array covariance check of an open class.
+    private readonly List<TouchedToken> m_touched = [];
+    private readonly ScriptWord m_word = new();
+
+    // End nodes that took the current word; the set above is filled from it once the line is done.
+    private readonly List<GrammerNode> m_ends = [];
 
     public void AddGrammer(string content, BookScriptParser cmdCreator)
     {
@@ -29,36 +32,40 @@ public class GrammerTree
 
     public GrammerMatchedNodeList? Compile(int lineNumber, string lineContent)
     {
-        foreach (var token in m_touched)
+        foreach (var touched in m_touched)
         {
-            token.matchedValue = "";
+            touched.Token.matchedValue = "";
         }
 
         m_touched.Clear();
+        m_ends.Clear();
         matchedNodeList.Clear();
         curMatchingNodeList.Clear();
         tokenBuffer.SetBuffer(lineContent);
         mRootNode.tree = this;
         mRootNode.AddChildToCurMatchingList();
 
-        while (tokenBuffer.NextToken(out var word))
+        while (tokenBuffer.NextRange(out var start, out var length))
         {
-            matchedNodeList.Clear();
-            m_word = word;
-            m_lowerWord = word.ToLowerInvariant();
-            curMatchingNodeList.Update(word);
+            m_ends.Clear();
+            m_word.Set(tokenBuffer.mBuffer, start, length);
+            curMatchingNodeList.Update(m_word);
         }
 
-        m_word = null;
-        if (matchedNodeList.Count == 0)
+        if (m_ends.Count == 0)
         {
             return null;
+        }
+
+        foreach (var node in m_ends)
+        {
+            matchedNodeList.Add(node);
         }
 
         GrammerNode? best = null;
         var bestPriority = int.MaxValue;
         var bestLength = -1;
-        foreach (var node in matchedNodeList)
+        foreach (var node in m_ends)
         {
             var priority = (int)node.grammerToken.GetPriority();
             var length = node.matchedNodeList.length;
@@ -71,7 +78,7 @@ public class GrammerTree
         }
 
         var ties = 0;
-        foreach (var node in matchedNodeList)
+        foreach (var node in m_ends)
         {
             if ((int)node.grammerToken.GetPriority() == bestPriority && node.matchedNodeList.length == bestLength)
             {
@@ -119,9 +126,11 @@ public class GrammerTree
     /// <summary>A debugging view for an editor; the reader has none.</summary>
     public void CreateDebugTransform() { }
 
-    internal void Touch(GrammerToken token) => m_touched.Add(token);
+    internal void Touch(GrammerToken token) => m_touched.Add(new TouchedToken(token));
 
-    internal string LowerOf(string token) => ReferenceEquals(token, m_word) ? m_lowerWord : token.ToLowerInvariant();
+    private readonly record struct TouchedToken(GrammerToken Token);
+
+    internal void AddMatched(GrammerNode node) => m_ends.Add(node);
 }
 
 /// <summary>The nodes that may accept the next word, with the changes queued while a word is processed.</summary>
@@ -151,7 +160,9 @@ public class GrammerTreeMatchingTokenList
         curMatchingNodeAddList.Clear();
     }
 
-    public void Update(string token)
+    public void Update(string token) => Update(ScriptWord.Of(token));
+
+    public void Update(ScriptWord word)
     {
         if (curMatchingNodeRemoveList.Count > 0)
         {
@@ -169,20 +180,41 @@ public class GrammerTreeMatchingTokenList
         curMatchingNodeAddList.Clear();
 
         // Changes made while walking are queued, so the list is never modified here.
+        var step = ++m_step;
         var live = curMatchingNodeList;
-        for (var i = 0; i < live.Count; i++)
+        var count = live.Count;
+        for (var i = 0; i < count; i++)
         {
             var node = live[i];
-            if (node.grammerToken.IsMatch(token))
+            var token = node.grammerToken;
+            if (token.Accepts(word))
             {
-                node.grammerToken.Do(token, node);
+                token.Take(word, node);
             }
             else
             {
-                Remove(node);
+                node.doneStep = step;
             }
         }
+
+        // Nodes done in this step leave before the next one, as the queued removals would.
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var node = live[i];
+            if (node.doneStep != step)
+            {
+                live[kept++] = node;
+            }
+        }
+
+        live.RemoveRange(kept, count - kept);
     }
+
+    /// <summary>Takes a node out of the live list at the end of the current step.</summary>
+    internal void Drop(GrammerNode node) => node.doneStep = m_step;
+
+    private int m_step;
 }
 
 /// <summary>Reads one pattern text into a chain of elements and attaches it to the tree.</summary>

@@ -66,6 +66,20 @@ public sealed class GrammarTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Anna:  Hello ,  how   are you ?", "Hello, how are you ?")]
+    [InlineData("Anna: Wait . . . what", "Wait... what")]
+    [InlineData("Anna: a\tb  c", "a\tb c")]
+    public void Text_words_are_joined_with_one_space_and_splitters_attached_whatever_the_spacing(string line, string msg) =>
+        Assert.Equal(msg, ((BookScriptCmd_RoleTalk)m_fixture.Line(line)).msg);
+
+    [Fact]
+    public void A_line_without_words_matches_nothing_even_after_a_line_that_matched()
+    {
+        Assert.Equal(ECmdType.RoleTalk, m_fixture.Line("Anna: Hi").GetCmdType());
+        Assert.Equal(ECmdType.Error, m_fixture.Line(" \t ").GetCmdType());
+    }
+
+    [Theory]
     [InlineData("A. Go home", "Go home", "", "", null)]
     [InlineData("A. (cost: 5) Buy it", "( cost: 5) Buy it", "", "Buy it", 5)]
     [InlineData("A. Wear the red dress (cost: 10) * goto dress", "Wear the red dress", "dress", "", 10)]

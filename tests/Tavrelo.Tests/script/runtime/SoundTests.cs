@@ -23,12 +23,14 @@ public sealed class SoundTests
         read.RunToWait();
         read.SettleAudio();
 
+        // Clips decode side by side, so they may start in any order.
         Assert.Equal(
-            [("music", AudioAction.Play, "theme", musicVolume), ("sound", AudioAction.PlayOneShot, "door", soundVolume), ("sound", AudioAction.PlayOneShot, "rain", soundVolume)],
-            Plays(read));
+            [("sound", AudioAction.PlayOneShot, "door", soundVolume), ("sound", AudioAction.PlayOneShot, "rain", soundVolume), ("music", AudioAction.Play, "theme", musicVolume)],
+            Plays(read).OrderBy(p => p.Clip));
         var music = read.AudioDevice.Channels["music"];
         Assert.True(music.Loop && music.IsPlaying);
-        Assert.Equal(2, read.AudioDevice.Channels["sound"].OneShotsPlaying);
+        // Sounds are laid over each other: nothing stopped the sound channel for the second.
+        Assert.DoesNotContain(read.AudioDevice.Entries, e => e is { Channel: "sound", Action: AudioAction.Stop });
     }
 
     [Fact]
@@ -37,9 +39,23 @@ public sealed class SoundTests
         using var read = new ReadingFixture("Mia: hi\n");
         read.Open();
         var sound = read.Reader.storyResLoader;
-        read.DecodeMilliseconds = 60;
+        var decode = Tavrelo.Reader.BookSoundMgr.ClipDecoder;
+        var rainDone = new ManualResetEventSlim();
+        Tavrelo.Reader.BookSoundMgr.ClipDecoder = path =>
+        {
+            // The first music asked for finishes loading after the second.
+            if (path.Contains("theme", StringComparison.Ordinal))
+            {
+                rainDone.Wait(TimeSpan.FromSeconds(5));
+                Thread.Sleep(20);
+                return decode(path);
+            }
+
+            var clip = decode(path);
+            rainDone.Set();
+            return clip;
+        };
         sound.PlayMusic("theme", true);
-        read.DecodeMilliseconds = 0;
         sound.PlayMusic("rain", true);
         read.SettleAudio();
         Assert.Equal([("music", AudioAction.Play, "rain", 1f)], Plays(read));

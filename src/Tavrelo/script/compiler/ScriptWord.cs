@@ -1,0 +1,52 @@
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>
+/// The word being matched: a slice of the line (no string is cut for it) with its lower-case form. The tree
+/// keeps one and moves it along the line; tokens record the slice and make a string only when it is read.
+/// </summary>
+public sealed class ScriptWord
+{
+    private char[] m_lower = new char[64];
+    private int m_lowerLength;
+
+    public string Source { get; private set; } = "";
+
+    public int Start { get; private set; }
+
+    public int Length { get; private set; }
+
+    public ReadOnlySpan<char> Text => Source.AsSpan(Start, Length);
+
+    public ReadOnlySpan<char> Lower => m_lower.AsSpan(0, m_lowerLength);
+
+    public int End => Start + Length;
+
+    /// <summary>A word on its own, for callers that hand the engine a string.</summary>
+    public static ScriptWord Of(string text)
+    {
+        var word = new ScriptWord();
+        word.Set(text, 0, text.Length);
+        return word;
+    }
+
+    public void Set(string source, int start, int length)
+    {
+        Source = source;
+        Start = start;
+        Length = length;
+        if (m_lower.Length < length)
+        {
+            m_lower = new char[Math.Max(length, m_lower.Length * 2)];
+        }
+
+        m_lowerLength = source.AsSpan(start, length).ToLowerInvariant(m_lower);
+    }
+
+    /// <summary>The word as a string; the whole source when the word is all of it.</summary>
+    public string ToText() => Slice(Source, Start, Length);
+
+    internal static string Slice(string source, int start, int length) =>
+        start == 0 && length == source.Length ? source
+        : length == 1 ? GrammerTokenBuffer.OneChar(source[start])
+        : source.Substring(start, length);
+}
