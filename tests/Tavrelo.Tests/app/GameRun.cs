@@ -119,6 +119,7 @@ internal sealed class GameRun : IDisposable
         Log.Written -= OnLog;
         Log.WriteToStandardError = true;
         UrlOpener.Handler = UrlOpener.OpenWithSystem;
+        TemplateLoader.Assets = new PackageTemplateAssets();
         UIManager.s_lisWindows.Clear();
         UIPrefabDic.UIPrefabs.Clear();
         UIRoot.Reset();
