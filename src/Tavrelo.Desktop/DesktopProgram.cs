@@ -97,8 +97,10 @@ public static class DesktopProgram
             return host.Run();
         }
 
-        BootScreen.Register(engine);
-        engine.LoadSceneNow(BootScreen.SceneName);
+        Analytics.Init(settings);
+        UrlOpener.Handler = UrlOpener.OpenWithSystem;
+        GameStart.RegisterScenes(engine);
+        engine.LoadSceneNow(nameof(ESenceType.Start));
         return host.Run();
     }
 }
