@@ -100,6 +100,7 @@ public static class DesktopProgram
         Analytics.Init(settings);
         UrlOpener.Handler = UrlOpener.OpenWithSystem;
         GameStart.RegisterScenes(engine);
+        Tavrelo.Reader.BookReaderScene.Register(engine);
         engine.LoadSceneNow(nameof(ESenceType.Start));
         return host.Run();
     }
