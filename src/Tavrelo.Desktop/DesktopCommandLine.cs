@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tavrelo.Desktop;
 
 /// <summary>The program's own options, after the settings took theirs.</summary>
-public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help)
+public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help, bool Gallery = false)
 {
     /// <summary>Frames run before a screenshot when no count is given: enough for the first screen to settle.</summary>
     public const int DefaultScreenshotFrames = 30;
@@ -16,6 +16,7 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
         Options:
           --frames N           run N frames, then exit
           --screenshot FILE    write what the window shows to FILE (PNG) after the frames ran, then exit
+          --gallery            show the widget gallery instead of the game
           --help               show this text
           --<Setting> VALUE    override a setting of tavrelo.json (for example --DataDirectory DIR,
                                --WindowWidth 720); TAVRELO_<SETTING> environment variables do the same
@@ -30,6 +31,7 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
         int? frames = null;
         string? screenshot = null;
         var help = false;
+        var gallery = false;
         for (var i = 0; i < words.Count; i++)
         {
             var word = words[i];
@@ -37,6 +39,9 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
             {
                 case "--help" or "-h":
                     help = true;
+                    break;
+                case "--gallery":
+                    gallery = true;
                     break;
                 case "--frames":
                     if (i + 1 >= words.Count || !int.TryParse(words[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -63,6 +68,6 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
         }
 
         var count = frames ?? (screenshot != null ? DefaultScreenshotFrames : 0);
-        return new DesktopCommandLine(count, screenshot, help);
+        return new DesktopCommandLine(count, screenshot, help, gallery);
     }
 }

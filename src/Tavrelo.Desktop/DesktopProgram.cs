@@ -90,8 +90,18 @@ public static class DesktopProgram
             return 1;
         }
 
-        BootScreen.Register(engine);
-        engine.LoadSceneNow(BootScreen.SceneName);
+        if (commandLine.Gallery)
+        {
+            Tavrelo.UI.GalleryScene.Register(engine);
+            engine.LoadSceneNow(Tavrelo.UI.GalleryScene.SceneName);
+            return host.Run();
+        }
+
+        Analytics.Init(settings);
+        UrlOpener.Handler = UrlOpener.OpenWithSystem;
+        GameStart.RegisterScenes(engine);
+        Tavrelo.Reader.BookReaderScene.Register(engine);
+        engine.LoadSceneNow(nameof(ESenceType.Start));
         return host.Run();
     }
 }

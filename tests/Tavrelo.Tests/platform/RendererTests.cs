@@ -58,6 +58,26 @@ public sealed class RendererTests
     }
 
     [Fact]
+    public void Slices_meet_without_seams_at_fractional_pixel_positions()
+    {
+        // Half-size window: reference units fall on half pixels, and the box starts off the pixel grid.
+        using var host = new HeadlessHost(540, 960);
+        using var bitmap = new SKBitmap(30, 30);
+        bitmap.Erase(SKColors.Orange);
+        var canvas = Canvas("UI");
+        var image = Box("Bubble", canvas, 100.3f, 100.7f, 301.5f, 121.3f).AddComponent<Image>();
+        image.Sprite = Sprite.Create(new Texture2D(bitmap, "flat"), new Vector4(Border, Border, Border, Border));
+        image.Type = ImageType.Sliced;
+        host.Renderer.Render(host.Engine);
+
+        // The box covers pixel columns 50.15 to 200.9 and rows 849 to 909.65 (y down); every pixel well inside
+        // it, across all three slices in each direction, is the sprite's colour.
+        var pixels = host.Renderer.Bitmap;
+        Assert.All(Enumerable.Range(52, 147).Select(x => pixels.GetPixel(x, 879)), c => Assert.Equal(SKColors.Orange, c));
+        Assert.All(Enumerable.Range(851, 57).Select(y => pixels.GetPixel(125, y)), c => Assert.Equal(SKColors.Orange, c));
+    }
+
+    [Fact]
     public void A_sliced_image_smaller_than_its_borders_shrinks_the_corners_to_fit()
     {
         using var host = Host();

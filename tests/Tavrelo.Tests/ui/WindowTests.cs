@@ -55,6 +55,8 @@ public sealed class WindowTests : IDisposable
 
     public void Dispose()
     {
+        // Unregisters the singletons on it, so the next test starts without them.
+        GameObject.DestroyImmediate(m_host.Engine.Find("GlobalObj"));
         m_host.Dispose();
         m_package.Dispose();
         UIManager.s_lisWindows.Clear();

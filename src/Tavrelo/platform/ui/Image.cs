@@ -159,6 +159,10 @@ public class Image : Graphic
         float[] dx = [rect.Left, rect.Left + left, rect.Right - right, rect.Right];
         float[] dy = [rect.Top, rect.Top + top, rect.Bottom - bottom, rect.Bottom];
 
+        // Without antialiasing, neighbouring slices share their pixel edges exactly: antialiased edges at
+        // fractional pixels leave faint seams where two slices meet.
+        var antialias = paint.IsAntialias;
+        paint.IsAntialias = false;
         for (var row = 0; row < 3; row++)
         {
             for (var column = 0; column < 3; column++)
@@ -176,6 +180,8 @@ public class Image : Graphic
                 }
             }
         }
+
+        paint.IsAntialias = antialias;
     }
 
     /// <summary>Two opposite borders, scaled down together when they do not fit the length.</summary>

@@ -1,0 +1,250 @@
+using System.Globalization;
+using Tavrelo.App;
+using Tavrelo.Config;
+using Tavrelo.Core;
+using Tavrelo.Platform;
+using Tavrelo.Reader;
+using Tavrelo.Resources;
+using Tavrelo.Script.Runtime;
+using Tavrelo.State;
+using Tavrelo.UI;
+
+namespace Tavrelo.Cli.Commands;
+
+/// <summary>
+/// A book read headlessly through the real game: the lobby's play call, the loading screen, the reading window.
+/// Taps whenever the story waits, picks the given letters at choices, and reports what a reader sees and hears.
+/// </summary>
+public sealed class PlaySession(HeadlessHost host, Action<string> report)
+{
+    public const int NoLetterLeft = 3;
+    public const int NotEntered = 4;
+
+    private int m_printed;
+
+    private int m_audioSeen;
+    private string m_scene = "";
+    private BookScriptCmd_SwitchModule? m_choiceSeen;
+    private int m_choiceShopSeen;
+
+    /// <summary>Sets up the process-wide objects the lobby would have: the UI root, downloads, sound, tables and records.</summary>
+    public static void Boot(HeadlessHost host)
+    {
+        UIManager.s_lisWindows.Clear();
+        UIPrefabDic.UIPrefabs.Clear();
+        UIRoot.Reset();
+        SpriteHelper.ResetInstance();
+        EvtDispatcher.Reset();
+        SoundManager.instance = null;
+        TemplateLoader.Assets = new AtlasTemplateAssets();
+        var engine = host.Engine;
+        if (!engine.HasScene(BookGameWorld.MenuScene))
+        {
+            engine.RegisterScene(BookGameWorld.MenuScene, _ => { });
+        }
+
+        BookReaderScene.Register(engine);
+        engine.LoadSceneNow(BookGameWorld.MenuScene);
+        var global = new GameObject(GameConst.GlobalObjName);
+        GameObject.DontDestroyOnLoad(global);
+        global.AddComponent<TimerHeap>();
+        global.AddComponent<ResDownloadMgr>();
+        global.AddComponent<FileSystemMgr>();
+        global.AddComponent<SoundManager>();
+        global.AddComponent<AndroidBackListener>();
+        global.AddComponent<Def>();
+        UIRoot.Init();
+        host.RunFrames(1);
+    }
+
+    /// <summary>Runs frames until the content server's file list has arrived.</summary>
+    public bool WaitForFiles(int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (FileSystemMgr.Get()?.IsReady() ?? false)
+            {
+                return true;
+            }
+
+            host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+
+        return false;
+    }
+
+    /// <summary>Reads until the end panel shows; 0 then, 3 when a choice came with no letter left, 1 when stuck.</summary>
+    public int Read(BookData book, string picks, int maxTaps, string? screenshotDir)
+    {
+        var pickAt = 0;
+        var taps = 0;
+        var shot = 0;
+        UIBookGameWindow.ItemShown += OnItem;
+        var shop = UIBookGameWindow.OpenShop;
+        UIBookGameWindow.OpenShop = () =>
+        {
+            m_choiceShopSeen++;
+            report("shop");
+        };
+        try
+        {
+            BookGameWorld.GotoGameWorld(book);
+            if (UIManager.GetWindow<UIBookLoadingWindow>() == null)
+            {
+                // No ticket for the next chapter, or the book's last chapter is already finished.
+                return NotEntered;
+            }
+            for (var frame = 0; frame < 200_000; frame++)
+            {
+                host.RunFrames(1);
+                Thread.Sleep(0);
+                ReportAudio();
+                var window = UIManager.GetWindow<UIBookGameWindow>();
+                if (window == null || !window.IsReadingStarted)
+                {
+                    continue;
+                }
+
+                ReportScene();
+                if (window.m_btnEnd is { ActiveSelf: true } end)
+                {
+                    ReportAudio();
+                    report("end: " + (EndTitle(end) ?? ""));
+                    Shot(screenshotDir, ref shot);
+                    return 0;
+                }
+
+                var mgr = BookScriptCmdMgr.Get();
+                if (mgr == null)
+                {
+                    continue;
+                }
+
+                if (window.m_groupChoice is { ActiveSelf: true } && window.m_choice != null && window.m_choice != m_choiceSeen)
+                {
+                    m_choiceSeen = window.m_choice;
+                    report("choice: " + string.Join(" | ", window.cmdList.Select(Describe)));
+                    Shot(screenshotDir, ref shot);
+                    while (true)
+                    {
+                        if (pickAt >= picks.Length)
+                        {
+                            return NoLetterLeft;
+                        }
+
+                        var letter = char.ToLowerInvariant(picks[pickAt++]);
+                        var i = window.cmdList.FindIndex(o => o.option.ToLowerInvariant() == letter.ToString());
+                        report("pick: " + char.ToUpperInvariant(letter));
+                        var before = m_choiceShopSeen;
+                        window.SetChoice(i);
+                        if (i >= 0 && m_choiceShopSeen == before)
+                        {
+                            break;
+                        }
+                    }
+
+                    continue;
+                }
+
+                if (mgr.IsWaiting() && !mgr.IsCurCmdSwitchModule() && !mgr.IsContinued())
+                {
+                    if (++taps > maxTaps)
+                    {
+                        return 1;
+                    }
+
+                    Shot(screenshotDir, ref shot);
+                    window.OnPanelClick(null);
+                }
+                else if (mgr.IsFinish())
+                {
+                    window.OnPanelClick(null);
+                }
+            }
+
+            return 1;
+        }
+        finally
+        {
+            UIBookGameWindow.ItemShown -= OnItem;
+            UIBookGameWindow.OpenShop = shop;
+        }
+    }
+
+    private void Shot(string? dir, ref int n)
+    {
+        if (dir != null)
+        {
+            Directory.CreateDirectory(dir);
+            host.Screenshot(Path.Combine(dir, (++n).ToString("D4", CultureInfo.InvariantCulture) + ".png"));
+        }
+    }
+
+    private static string Describe(BookScriptCmd_SelectBranchOption o)
+    {
+        var text = o.option.ToUpperInvariant() + ". " + o.headMsg;
+        var cost = o.GetCost();
+        if (cost > 0)
+        {
+            text += o.IsHasBuyOption() ? $" [{cost}, bought]" : $" [{cost}]";
+        }
+
+        return text;
+    }
+
+    private static string? EndTitle(GameObject end) =>
+        end.GetComponentsInChildren<Text>().FirstOrDefault(t => t.GameObject.Name == "lab_title")?.Content;
+
+    private void ReportScene()
+    {
+        var scene = BookSceneMgr.Get();
+        if (scene != null && scene.GetBgSprite() != null && scene.bgName != m_scene)
+        {
+            m_scene = scene.bgName;
+            report("scene: " + m_scene);
+        }
+    }
+
+    private void ReportAudio()
+    {
+        var entries = host.AudioDevice.Entries;
+        for (; m_audioSeen < entries.Count; m_audioSeen++)
+        {
+            var e = entries[m_audioSeen];
+            if (e.Action is AudioAction.Play or AudioAction.PlayOneShot && e.Clip != null)
+            {
+                report((e.Channel.Contains("music", StringComparison.OrdinalIgnoreCase) ? "music: " : "sound: ") + e.Clip);
+            }
+        }
+    }
+
+    private void OnItem(BookScriptCmd cmd, GameObject item)
+    {
+        // Items come back when scrolled into view again; each stream entry is reported once.
+        var entries = UIManager.GetWindow<UIBookGameWindow>()?.m_scrollRect?.m_lisData;
+        var index = entries?.LastIndexOf(cmd) ?? -1;
+        if (index < m_printed)
+        {
+            return;
+        }
+
+        m_printed = index + 1;
+        var t = item.Transform;
+        string Txt(int i) => t.GetChild(i).GameObject.GetComponent<Text>()?.Content ?? "";
+        if (item.Name.Contains("self", StringComparison.Ordinal) || item.Name.Contains("other", StringComparison.Ordinal))
+        {
+            var side = item.Name.Contains("self", StringComparison.Ordinal) ? "self" : "other";
+            var think = t.GetChild(3).GameObject.ActiveSelf ? " (think)" : "";
+            report($"{Txt(5)} ({side}){think}: {Txt(4)}");
+        }
+        else if (item.Name.Contains("narrator", StringComparison.Ordinal))
+        {
+            report("narration: " + Txt(1));
+        }
+        else if (item.Name.Contains("phone", StringComparison.Ordinal))
+        {
+            report("notice: " + Txt(3));
+        }
+    }
+}

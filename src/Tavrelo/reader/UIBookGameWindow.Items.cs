@@ -1,0 +1,340 @@
+using System.Numerics;
+using Tavrelo.App;
+using Tavrelo.Platform;
+using Tavrelo.Resources;
+using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Runtime;
+using Tavrelo.UI;
+
+namespace Tavrelo.Reader;
+
+/// <summary>The stream's items: bubbles, narration boxes and phone notices, made from templates and reused.</summary>
+public sealed partial class UIBookGameWindow
+{
+    public const float ShortLine = 70f;
+    public const float LongBubbleWidth = 880f;
+    public const float BubblePadding = 60f;
+    public const float ItemMargin = 100f;
+
+    private static readonly Color s_narration = Color.FromBytes(0xCA, 0x06, 0x6A);
+
+    private static readonly string[] s_kinds = ["self", "other", "narrator", "scene", "phone"];
+
+    /// <summary>What the window drew for each item on show, for tools that print what a reader sees.</summary>
+    public static event Action<BookScriptCmd, GameObject>? ItemShown;
+
+    public Transform? AddScrollItemUI(object data)
+    {
+        if (data is not BookScriptCmd cmd)
+        {
+            return null;
+        }
+
+        GameObject? item = cmd.GetCmdType() switch
+        {
+            ECmdType.RoleTalk => CreateTalkUI(cmd),
+            ECmdType.Narrator or ECmdType.NarratorTop => HasSpeaker(cmd) ? CreateTalkUI(cmd) : CreateNarratorUI(cmd),
+            ECmdType.Message or ECmdType.LetterContent => CreateNarratorUI(cmd),
+            ECmdType.PhoneCallBegin or ECmdType.PhoneCallEnd or ECmdType.PhoneTextBegin or ECmdType.PhoneTextEnd => CreatePhoneUI(cmd),
+            _ => null,
+        };
+        if (item != null)
+        {
+            ItemShown?.Invoke(cmd, item);
+        }
+
+        return item?.Transform;
+    }
+
+    private static bool HasSpeaker(BookScriptCmd cmd)
+    {
+        var title = cmd switch
+        {
+            BookScriptCmd_Narrator n => n.title,
+            BookScriptCmd_NarratorTop t => t.title,
+            _ => "",
+        };
+        return !string.IsNullOrEmpty(title) && title != "...";
+    }
+
+    public void CacheScrollItem(GameObject obj)
+    {
+        obj.SetActive(false);
+        obj.Transform.SetParent(Transform, worldPositionStays: false);
+        if (obj.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Alpha = 1f;
+        }
+
+        talkThinkList.RemoveAll(t => t.rootObj == obj);
+        for (var k = 0; k < s_kinds.Length; k++)
+        {
+            if (obj.Name.Contains(s_kinds[k], StringComparison.Ordinal))
+            {
+                CacheOf(k).Add(obj);
+                return;
+            }
+        }
+
+        // Nothing else is kept: an unknown item is gone for good.
+        GameObject.Destroy(obj);
+    }
+
+    private List<GameObject> CacheOf(int kind) => kind switch
+    {
+        0 => m_lisCahceSelfSay,
+        1 => m_lisCahceOtherSay,
+        2 => m_lisCahceNarrator,
+        3 => m_lisCahceScene,
+        _ => m_lisCahcePhone,
+    };
+
+    private GameObject? Take(int kind)
+    {
+        var cache = CacheOf(kind);
+        GameObject? go;
+        if (cache.Count > 0)
+        {
+            go = cache[0];
+            cache.RemoveAt(0);
+        }
+        else
+        {
+            go = LoadItemTemplate(kind);
+        }
+
+        go?.SetActive(true);
+        return go;
+    }
+
+    private GameObject? CreateTalkUI(BookScriptCmd cmd)
+    {
+        var (speaker, msg, think) = cmd switch
+        {
+            BookScriptCmd_RoleTalk r => (r.role, r.msg, r.dialog == EDialog.think),
+            BookScriptCmd_Narrator n => (n.title, n.msg, false),
+            BookScriptCmd_NarratorTop top => (top.title, top.msg, false),
+            _ => ("", "", false),
+        };
+        var reader = BookReaderMgr.Get();
+        var self = reader?.IsMainPlayer(speaker) ?? false;
+        var go = Take(self ? 0 : 1);
+        if (go == null)
+        {
+            return null;
+        }
+
+        var t = go.Transform;
+        var headFrame = t.GetChild(0);
+        var bubble = t.GetChild(1).GameObject.GetComponent<Image>()!;
+        var icon = t.GetChild(2).GameObject.GetComponent<Image>()!;
+        var marker = t.GetChild(3);
+        var text = t.GetChild(4).GameObject.GetComponent<Text>()!;
+        var name = t.GetChild(5).GameObject.GetComponent<Text>()!;
+        var speakerTag = go.GetComponent<BubbleSpeaker>() ?? go.AddComponent<BubbleSpeaker>();
+        speakerTag.roleName = speaker;
+        name.Content = reader?.GetRoleNickName(speaker) ?? speaker;
+
+        var head = headFrame.GetChild(0).GameObject.GetComponent<Image>()!;
+        head.Sprite = SpriteHelper.Instance.Load("feedback_img_head");
+        head.RectTransform!.AnchoredPosition = Vector2.Zero;
+        if (reader?.storyData.FindRole(speaker) != null)
+        {
+            head.RectTransform.AnchoredPosition = new Vector2(0f, -15f);
+            BookRoleMgr.Get()?.DownLoadHeadIcon(speaker, (roleName, sprite) =>
+            {
+                // The item may have been reused for another speaker by the time the icon arrives.
+                if (sprite != null && !head.IsDestroyed && speakerTag.roleName == roleName)
+                {
+                    head.Sprite = sprite;
+                }
+            });
+        }
+
+        var phone = cmd.talkCmdType is ECmdType.PhoneCallBegin or ECmdType.PhoneTextBegin;
+        var full = GameType == EGameType.FullScene;
+        if (phone)
+        {
+            bubble.Sprite = SpriteHelper.Instance.Load(self ? "read_img_phone_dialogue01" : "read_img_phone_dialogue02");
+            text.Color = Color.White;
+            var nameWidth = name.PreferredWidth;
+            icon.RectTransform!.AnchoredPosition = new Vector2(self ? -(nameWidth + 182f) : nameWidth + 182f, 0f);
+        }
+        else if (full)
+        {
+            bubble.Sprite = SpriteHelper.Instance.Load(self ? "read_img_dialogue03" : "read_img_dialogue01");
+            text.Color = self ? Color.White : Color.Black;
+        }
+        else
+        {
+            bubble.Sprite = SpriteHelper.Instance.Load(self ? "read_img_dialogue02" : "read_img_dialogue01");
+            text.Color = Color.Black;
+        }
+
+        name.Color = full ? Color.White : Color.Black;
+        switch (cmd.talkCmdType)
+        {
+            case ECmdType.PhoneTextBegin:
+                icon.Sprite = SpriteHelper.Instance.Load("read_img_icon_message");
+                icon.GameObject.SetActive(true);
+                break;
+            case ECmdType.PhoneCallBegin:
+                icon.Sprite = SpriteHelper.Instance.Load("read_img_icon_phone");
+                icon.GameObject.SetActive(true);
+                break;
+            default:
+                icon.GameObject.SetActive(false);
+                break;
+        }
+
+        text.Content = BookTextTool.ParseTextContent(msg);
+        SizeBubble(go, bubble.RectTransform!, text, self);
+
+        if (think)
+        {
+            marker.GameObject.SetActive(true);
+            if (marker is RectTransform m)
+            {
+                var b = bubble.RectTransform!;
+                var x = self ? b.AnchoredPosition.X - b.SizeDelta.X + 2f : b.AnchoredPosition.X + b.SizeDelta.X - 2f;
+                m.AnchoredPosition = new Vector2(x, b.AnchoredPosition.Y);
+            }
+
+            talkThinkList.Add(new TalkThinkAnim(go, marker));
+        }
+        else
+        {
+            marker.GameObject.SetActive(false);
+        }
+
+        return go;
+    }
+
+    // A line shorter than one row hugs its text; anything longer takes the full bubble width and wraps.
+    private static void SizeBubble(GameObject item, RectTransform bubble, Text text, bool self)
+    {
+        var rect = text.RectTransform!;
+        rect.SizeDelta = new Vector2(LongBubbleWidth - BubblePadding, rect.SizeDelta.Y);
+        var h = text.PreferredHeight;
+        if (h <= 0f)
+        {
+            return;
+        }
+
+        float width;
+        if (h < ShortLine)
+        {
+            var w = MathF.Max(text.PreferredWidth, ShortLine);
+            width = w + BubblePadding;
+            rect.SizeDelta = new Vector2(w, h);
+            if (self)
+            {
+                rect.AnchoredPosition = new Vector2(-w - 200f, -85f);
+            }
+        }
+        else
+        {
+            width = LongBubbleWidth;
+            rect.SizeDelta = new Vector2(LongBubbleWidth - BubblePadding, h);
+            if (self)
+            {
+                rect.AnchoredPosition = new Vector2(-1020f, -85f);
+            }
+        }
+
+        bubble.SizeDelta = new Vector2(width, h + BubblePadding);
+        var itemRect = item.RectTransform!;
+        itemRect.SizeDelta = new Vector2(itemRect.SizeDelta.X, bubble.SizeDelta.Y + ItemMargin);
+    }
+
+    private GameObject? CreateNarratorUI(BookScriptCmd cmd)
+    {
+        var go = Take(2);
+        if (go == null)
+        {
+            return null;
+        }
+
+        var msg = cmd switch
+        {
+            BookScriptCmd_Narrator n => n.msg,
+            BookScriptCmd_NarratorTop t => t.msg,
+            BookScriptCmd_Message m => m.msg,
+            BookScriptCmd_LetterContent l => l.letterContent.Replace("\\n ", "", StringComparison.Ordinal).Replace("\\n", "", StringComparison.Ordinal),
+            _ => "",
+        };
+        var box = go.Transform.GetChild(0).GameObject;
+        var text = go.Transform.GetChild(1).GameObject.GetComponent<Text>()!;
+        text.Content = BookTextTool.ParseTextContent(msg);
+        var h = text.PreferredHeight;
+        if (text.RectTransform is { } textRect)
+        {
+            textRect.SizeDelta = new Vector2(textRect.SizeDelta.X, h);
+        }
+
+        if (GameType == EGameType.FullScene)
+        {
+            box.SetActive(true);
+            var boxRect = box.RectTransform!;
+            boxRect.SizeDelta = new Vector2(boxRect.SizeDelta.X, h + 20f);
+            text.Color = Color.White;
+        }
+        else
+        {
+            box.SetActive(false);
+            text.Color = s_narration;
+        }
+
+        var itemRect = go.RectTransform!;
+        itemRect.SizeDelta = new Vector2(itemRect.SizeDelta.X, h + 50f);
+        return go;
+    }
+
+    private GameObject? CreatePhoneUI(BookScriptCmd cmd)
+    {
+        var go = Take(4);
+        if (go == null)
+        {
+            return null;
+        }
+
+        var t = go.Transform;
+        var full = GameType == EGameType.FullScene;
+        t.GetChild(0).GameObject.SetActive(full);
+        t.GetChild(1).GameObject.SetActive(!full);
+        var icon = t.GetChild(2).GameObject.GetComponent<Image>()!;
+        var text = t.GetChild(3).GameObject.GetComponent<Text>()!;
+        text.Color = full ? Color.White : Color.Black;
+
+        var kind = cmd.GetCmdType();
+        var begin = kind is ECmdType.PhoneCallBegin or ECmdType.PhoneTextBegin;
+        var y = begin ? 0f : -120f;
+        // The notice's icon and text go with its background.
+        foreach (var i in new[] { 1, 2, 3 })
+        {
+            if (t.GetChild(i) is RectTransform r)
+            {
+                r.AnchoredPosition = r.AnchoredPosition with { Y = y + (i == 1 ? 0f : PhoneContentY) };
+            }
+        }
+
+        var nick = BookReaderMgr.Get() is { } reader ? (Func<string, string>)reader.GetRoleNickName : n => n;
+        text.Content = cmd switch
+        {
+            BookScriptCmd_PhoneCallBegin c => "Calling " + nick(c.roleName),
+            BookScriptCmd_PhoneTextBegin x => "Texting " + nick(x.roleName),
+            BookScriptCmd_PhoneCallEnd => "Calling ended",
+            _ => "Texting ended",
+        };
+        icon.Sprite = SpriteHelper.Instance.Load(kind is ECmdType.PhoneCallBegin or ECmdType.PhoneCallEnd ? "read_img_icon_phone" : "read_img_icon_message");
+        return go;
+    }
+
+    private const float PhoneContentY = -20f;
+}
+
+/// <summary>The speaker a bubble item shows now, so a late face icon only lands on the bubble it was asked for.</summary>
+public sealed class BubbleSpeaker : Component
+{
+    public string roleName = "";
+}
