@@ -174,4 +174,56 @@ public sealed class PlayWindowTests : IDisposable
         Assert.Equal(self + 1, window.m_lisCahceSelfSay.Count);
         Assert.Equal(phone + 1, window.m_lisCahcePhone.Count);
     }
+
+    private static int Tickets
+    {
+        get => UserDataManager.Instance.m_UserData.GetTicket();
+        set => UserDataManager.Instance.m_UserData.m_Moneys[MoneyType.Ticket] = value;
+    }
+
+    [Theory]
+    // index, state, tickets -> entered, tickets after, index after
+    [InlineData(0, 0, 0, true, 0, 0)]
+    [InlineData(1, 0, 2, true, 1, 1)]
+    [InlineData(1, 0, 0, false, 0, 1)]
+    [InlineData(1, 2, 2, true, 1, 2)]
+    [InlineData(1, 2, 0, false, 0, 1)]
+    [InlineData(1, 3, 0, true, 0, 1)]
+    [InlineData(1, 1, 0, true, 0, 1)]
+    [InlineData(2, 2, 5, false, 5, 2)]
+    public void Entering_a_book_spends_a_ticket_only_where_it_moves_on_to_a_new_chapter(int index, int state, int tickets, bool entered, int ticketsAfter, int indexAfter)
+    {
+        var book = Book("QuietLine");
+        book.m_iChapterIndex = index;
+        book.m_iChapterState = state;
+        Tickets = tickets;
+
+        BookGameWorld.GotoGameWorld(book);
+
+        Assert.Equal(entered, UIManager.GetWindow<UIBookLoadingWindow>() != null);
+        Assert.Equal(ticketsAfter, Tickets);
+        Assert.Equal(indexAfter, book.m_iChapterIndex);
+        Assert.Equal(entered ? 1 : state, book.m_iChapterState);
+        // Only a missing ticket asks for the shop; a finished last chapter does nothing at all.
+        Assert.Equal(!entered && index < 2 ? 1 : 0, m_shops);
+    }
+
+    [Fact]
+    public void The_last_chapter_ends_with_Finished_and_its_button_leaves_the_reader()
+    {
+        var book = Book("QuietLine");
+        book.m_iChapterIndex = 2;
+        book.m_iChapterState = 3;
+        var window = ReadToChoice("QuietLine");
+        window.ShowEnd();
+        var title = window.m_btnEnd!.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "lab_title");
+        Assert.Equal("Finished", title.Content);
+        Assert.False(window.m_btnEnd.Transform.GetChild(1).GameObject.ActiveSelf);
+
+        window.OnNextChaptetlicked();
+        m_host.RunFrames(3);
+        Assert.Null(UIManager.GetWindow<UIBookGameWindow>());
+        Assert.Equal(BookGameWorld.MenuScene, m_host.Engine.ActiveScene.Name);
+        Assert.Equal(2, book.m_iChapterIndex);
+    }
 }
