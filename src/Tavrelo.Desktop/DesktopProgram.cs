@@ -97,8 +97,11 @@ public static class DesktopProgram
             return host.Run();
         }
 
-        BootScreen.Register(engine);
-        engine.LoadSceneNow(BootScreen.SceneName);
+        Analytics.Init(settings);
+        UrlOpener.Handler = UrlOpener.OpenWithSystem;
+        GameStart.RegisterScenes(engine);
+        Tavrelo.Reader.BookReaderScene.Register(engine);
+        engine.LoadSceneNow(nameof(ESenceType.Start));
         return host.Run();
     }
 }

@@ -174,7 +174,27 @@ public static class BookReaderScene
 {
     public const string SceneName = nameof(ESenceType.BookReader);
 
-    public static void Register(Engine engine) => engine.RegisterScene(SceneName, Build);
+    /// <summary>
+    /// Registers the reading scene and connects the lobby and the reading window to each other: the lobby
+    /// enters books through the game world, the reader's buttons open the lobby's shop, settings and feedback.
+    /// </summary>
+    public static void Register(Engine engine)
+    {
+        engine.RegisterScene(SceneName, Build);
+        GameWorldLink.GotoGameWorld = bookId =>
+        {
+            if (Def.Get()?.m_BookDataManager is { } books)
+            {
+                BookGameWorld.GotoGameWorld(books.GetBook(bookId));
+            }
+        };
+        GameWorldLink.CurrentBookId = () => BookGameWorld.m_book?.GetId() ?? 0;
+        GameWorldLink.GetGameType = () => BookGameWorld.s_GameType;
+        GameWorldLink.SetGameType = type => BookGameWorld.s_GameType = type;
+        UIBookGameWindow.OpenShop = () => UIManager.OpenUI<UIShopWindow>();
+        UIBookGameWindow.OpenSettings = () => UIManager.OpenUI<UISettingWindow>();
+        UIBookLoadingWindow.OpenFeedback = () => UIManager.OpenUI<UIFeedbackWindow>();
+    }
 
     private static void Build(Scene scene)
     {

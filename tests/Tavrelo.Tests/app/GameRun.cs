@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Text;
+using Tavrelo.App;
+using Tavrelo.Core;
+using Tavrelo.Platform;
+using Tavrelo.Reader;
+using Tavrelo.Resources;
+using Tavrelo.State;
+using Tavrelo.Tests.State;
+using Tavrelo.Tests.TestSupport;
+using Tavrelo.UI;
+
+namespace Tavrelo.Tests.App;
+
+/// <summary>
+/// Whole runs of the game on the headless host, from the "Start" scene, with the real package, a content
+/// server on loopback that serves the client table, a loopback time server, and a data directory and
+/// preference store that outlive a run so the next one starts where the last stopped.
+/// </summary>
+internal sealed class GameRun : IDisposable
+{
+    public const string ClientTable = "id\tval\n1\t3\n2\t3\n3\t5\n4\t3\n5\t30\n";
+    public const string ClientPath = "p20-cdn/ResourcesDisk/ConfigClient.txt";
+
+    private readonly Settings m_oldSettings = Settings.Current;
+    private readonly string m_oldDataDirectory = DataDirectory.Path;
+    private readonly string m_dir;
+    private SqlitePreferenceStore? m_store;
+
+    public GameRun()
+    {
+        m_dir = Directory.CreateTempSubdirectory("tavrelo-game-").FullName;
+        Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV);
+        Server.Serve(ClientPath, Encoding.UTF8.GetBytes(ClientTable));
+        var fileList = Path.Combine(PackageStore.Locate(), "..", "content", "ResourcesDisk", "FileSystem.txt");
+        Server.Serve("p20-cdn/ResourcesDisk/FileSystem.txt", File.ReadAllBytes(fileList));
+        Log.WriteToStandardError = false;
+        Log.Written += OnLog;
+    }
+
+    public FaultyServer Server { get; } = new();
+
+    public UdpTimeAnswerer TimeServer { get; } = new(_ => UdpTimeAnswerer.AnswerAt(DateTime.UtcNow));
+
+    public HeadlessHost Host { get; private set; } = null!;
+
+    public List<string> Opened { get; } = [];
+
+    public List<string> Errors { get; } = [];
+
+    public static UserData User => UserDataManager.Instance.m_UserData;
+
+    /// <summary>Starts a run in the "Start" scene; the process-wide state starts over, the stored state stays.</summary>
+    public void Start()
+    {
+        EndHost();
+        UIManager.s_lisWindows.Clear();
+        UIPrefabDic.UIPrefabs.Clear();
+        UIRoot.Reset();
+        SpriteHelper.ResetInstance();
+        EvtDispatcher.Reset();
+        UserDataManager.ResetInstance();
+        UserDataManager.NetworkTime = UserDataManager.NetworkTimeOfRun;
+        SignDaysLogic.ResetInstance();
+        BookLogic.ResetInstance();
+        NetworkTime.ResetInstance();
+        NetworkTime.UseTimeServers([TimeServer.Server]);
+        GameWorldLink.Reset();
+        UILobbyWindow.m_showSignWindow = false;
+        UIStartWindow.m_ConfigClientDataList = new();
+        TemplateLoader.Assets = new PackageTemplateAssets();
+        PackageStore.Current = new PackageStore(PackageStore.Locate());
+        DataDirectory.Path = Path.Combine(m_dir, "data");
+        GameConst.ProjectType = 1;
+        GameConst.CDN_URL_DEV = Server.BaseUrl.TrimEnd('/') + "/" + GameConst.DevBasePath;
+        GameConst.EmailUrl = "support@tavrelo.example";
+        UrlOpener.Handler = Opened.Add;
+
+        Host = new HeadlessHost(1080, 1920);
+        m_store = new SqlitePreferenceStore(Path.Combine(m_dir, SqlitePreferenceStore.DefaultFileName));
+        Prefs.Store = m_store;
+        GameStart.RegisterScenes(Host.Engine);
+        Host.LoadScene(nameof(ESenceType.Start));
+    }
+
+    /// <summary>Runs frames (real time passing too, for the network) until <paramref name="done"/> holds.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed.TotalSeconds > seconds)
+            {
+                throw new TimeoutException("The game did not get there in time. Errors: " + string.Join(" | ", Errors));
+            }
+
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    public T? Window<T>() where T : UIWindow => UIManager.GetWindow<T>();
+
+    /// <summary>Starts and waits for the lobby with its book list built.</summary>
+    public void StartToLobby()
+    {
+        Start();
+        RunUntil(() => Host.Engine.ActiveScene.Name == "Menu" && Window<UILobbyTodayWindow>() is { } list && list.m_Content!.ChildCount > 0);
+        Host.RunFrames(3);
+    }
+
+    public void Tap(Component part) => Host.Tap(part.RectTransform!.WorldRect.Center);
+
+    public void Tap(GameObject part) => Host.Tap(part.RectTransform!.WorldRect.Center);
+
+    public void Dispose()
+    {
+        EndHost();
+        Log.Written -= OnLog;
+        Log.WriteToStandardError = true;
+        UrlOpener.Handler = UrlOpener.OpenWithSystem;
+        TemplateLoader.Assets = new PackageTemplateAssets();
+        UIManager.s_lisWindows.Clear();
+        UIPrefabDic.UIPrefabs.Clear();
+        UIRoot.Reset();
+        SpriteHelper.ResetInstance();
+        EvtDispatcher.Reset();
+        UserDataManager.ResetInstance();
+        SignDaysLogic.ResetInstance();
+        NetworkTime.ResetInstance();
+        GameWorldLink.Reset();
+        Settings.Current = m_oldSettings;
+        DataDirectory.Path = m_oldDataDirectory;
+        Server.Dispose();
+        TimeServer.Dispose();
+        try
+        {
+            Directory.Delete(m_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void EndHost()
+    {
+        if (Host == null)
+        {
+            return;
+        }
+
+        Prefs.Store = new MemoryPreferenceStore();
+        m_store?.Dispose();
+        m_store = null;
+        Host.Dispose();
+        Host = null!;
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        if (level == LogLevel.Error)
+        {
+            lock (Errors)
+            {
+                Errors.Add(text);
+            }
+        }
+    }
+}
