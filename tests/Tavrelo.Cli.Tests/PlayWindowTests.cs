@@ -72,6 +72,8 @@ public sealed class PlayWindowTests : IDisposable
         var window = UIManager.GetWindow<UIBookGameWindow>();
         Assert.NotNull(window);
         Assert.True(window.m_groupChoice!.ActiveSelf);
+        // No download was slow or lost on the way, so no connection message is over the reader.
+        Assert.Null(UIManager.GetWindow<UIConfirmPopupWindow>());
         return window;
     }
 

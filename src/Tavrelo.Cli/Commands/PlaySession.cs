@@ -157,7 +157,9 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
             for (var frame = 0; frame < 200_000; frame++)
             {
                 host.RunFrames(1);
-                Thread.Sleep(0);
+                // Frames run faster than real time here: while a download is in flight, keep the clock at
+                // the wall's pace, or its slow-download alarm goes off for a request that is merely under way.
+                Thread.Sleep(ResDownloadMgr.Get()?.GetCurWebRequest() is { IsDone: false } ? 16 : 0);
                 ReportAudio();
                 var window = UIManager.GetWindow<UIBookGameWindow>();
                 if (window == null || !window.IsReadingStarted)
