@@ -51,7 +51,8 @@ public sealed class DiskStream(string rootDir) : BaseStream
             return cached;
         }
 
-        var bytes = ReadBytes(GetFilePath(name, ".jpg")) ?? ReadBytes(GetFilePath(name, ".png"));
+        var bytes = ReadBytes(GetFilePath(name, ".jpg")) ?? ReadBytes(GetFilePath(name, ".png"))
+            ?? ReadBytes(FindIgnoringCase(GetFilePath(name, ".jpg"))) ?? ReadBytes(FindIgnoringCase(GetFilePath(name, ".png")));
         if (bytes == null)
         {
             Log.Error($"DiskStream.GetTexture {name} failed");
@@ -93,8 +94,49 @@ public sealed class DiskStream(string rootDir) : BaseStream
 
     public override string GetFullPath(string localPath) => GetFilePath(localPath, "");
 
-    private static byte[]? ReadBytes(string path)
+    /// <summary>
+    /// The existing file whose path below the root matches <paramref name="path"/> but for letter case: the
+    /// icon names are written "books/…" while the content server's folders are "Books/…", and this disk may
+    /// tell the two apart.
+    /// </summary>
+    private string? FindIgnoringCase(string path)
     {
+        var root = $"{mRootDir}/{EResDownloadDir.ResourcesDisk}";
+        if (!path.StartsWith(root + "/", StringComparison.Ordinal) || !Directory.Exists(root))
+        {
+            return null;
+        }
+
+        var current = root;
+        foreach (var part in path[(root.Length + 1)..].Split('/'))
+        {
+            var exact = Path.Combine(current, part);
+            if (Directory.Exists(exact) || File.Exists(exact))
+            {
+                current = exact;
+                continue;
+            }
+
+            var match = Directory.EnumerateFileSystemEntries(current)
+                .FirstOrDefault(e => string.Equals(Path.GetFileName(e), part, StringComparison.OrdinalIgnoreCase));
+            if (match == null)
+            {
+                return null;
+            }
+
+            current = match;
+        }
+
+        return File.Exists(current) ? current : null;
+    }
+
+    private static byte[]? ReadBytes(string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+
         try
         {
             return File.ReadAllBytes(path);

@@ -141,6 +141,7 @@ public sealed class FileSystemTests : IDisposable
         Assert.Equal((8, 6), (face.Width, face.Height));
         Assert.True(stream.GetTexture("icons/both")!.Image!.PeekPixels().GetPixelColor(1, 1).Blue > 200);
         Assert.True(stream.GetTexture("icons/both.png")!.Image!.PeekPixels().GetPixelColor(1, 1).Red > 200);
+        Assert.Equal((8, 6), (stream.GetTexture("ICONS/Face")!.Width, stream.GetTexture("Icons/FACE.png")!.Height));
 
         File.Delete(Path.Combine(dir, "face.png"));
         Assert.Same(face, stream.GetTexture("icons/face"));
