@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Tavrelo.Desktop;
 
 /// <summary>The program's own options, after the settings took theirs.</summary>
-public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help, bool Gallery = false)
+public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help, bool Gallery = false, bool UntilLobby = false)
 {
     /// <summary>Frames run before a screenshot when no count is given: enough for the first screen to settle.</summary>
     public const int DefaultScreenshotFrames = 30;
@@ -17,6 +17,7 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
           --frames N           run N frames, then exit
           --screenshot FILE    write what the window shows to FILE (PNG) after the frames ran, then exit
           --gallery            show the widget gallery instead of the game
+          --until-lobby        exit once the lobby's first frame is drawn (with --screenshot, of that frame)
           --help               show this text
           --<Setting> VALUE    override a setting of tavrelo.json (for example --DataDirectory DIR,
                                --WindowWidth 720); TAVRELO_<SETTING> environment variables do the same
@@ -32,6 +33,7 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
         string? screenshot = null;
         var help = false;
         var gallery = false;
+        var untilLobby = false;
         for (var i = 0; i < words.Count; i++)
         {
             var word = words[i];
@@ -42,6 +44,9 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
                     break;
                 case "--gallery":
                     gallery = true;
+                    break;
+                case "--until-lobby":
+                    untilLobby = true;
                     break;
                 case "--frames":
                     if (i + 1 >= words.Count || !int.TryParse(words[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -67,7 +72,7 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
             }
         }
 
-        var count = frames ?? (screenshot != null ? DefaultScreenshotFrames : 0);
-        return new DesktopCommandLine(count, screenshot, help, gallery);
+        var count = frames ?? (screenshot != null && !untilLobby ? DefaultScreenshotFrames : 0);
+        return new DesktopCommandLine(count, screenshot, help, gallery, untilLobby);
     }
 }

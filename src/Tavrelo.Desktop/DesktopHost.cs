@@ -40,6 +40,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Asks the loop to stop after the frame under way, as closing the window does; <see cref="Run"/> then answers 0.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>How many times a frame reached the screen.</summary>
     public int PresentCount { get; private set; }
 
@@ -130,6 +133,11 @@ public sealed unsafe class DesktopHost : IDisposable
             var start = SDL3.SDL_GetTicksNS();
             Step();
             frames++;
+            if (m_options.StopAfterFrame?.Invoke() == true)
+            {
+                break;
+            }
+
             var spent = (SDL3.SDL_GetTicksNS() - start) / 1e9;
             if (frameSeconds > spent)
             {

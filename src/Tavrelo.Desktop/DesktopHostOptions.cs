@@ -18,6 +18,9 @@ public sealed class DesktopHostOptions
     /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 
+    /// <summary>Asked after every frame; answering true ends the loop as the frame count would.</summary>
+    public Func<bool>? StopAfterFrame { get; init; }
+
     /// <summary>Where to write what the window shows once the frames ran, as PNG.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -77,12 +77,14 @@ public static class DesktopProgram
         var engine = new Engine(new SystemClock());
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(engine.MainThread));
         var settings = Settings.Current;
+        var lobby = new LobbyFirstFrame();
         using var host = new DesktopHost(engine, new DesktopHostOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Frames = commandLine.Frames,
             ScreenshotPath = commandLine.ScreenshotPath,
+            StopAfterFrame = () => lobby.Check(engine) && commandLine.UntilLobby,
         });
         if (!host.Open(out var error))
         {
@@ -99,9 +101,41 @@ public static class DesktopProgram
 
         Analytics.Init(settings);
         UrlOpener.Handler = UrlOpener.OpenWithSystem;
+        Tavrelo.UI.UILobbyTodayWindow.Quit = host.RequestQuit;
         GameStart.RegisterScenes(engine);
         Tavrelo.Reader.BookReaderScene.Register(engine);
         engine.LoadSceneNow(nameof(ESenceType.Start));
         return host.Run();
+    }
+
+    /// <summary>Notes, once, how long after the process started the lobby's first frame was drawn.</summary>
+    private sealed class LobbyFirstFrame
+    {
+        private bool m_seen;
+
+        /// <summary>True from the first frame that drew the lobby with its books shown.</summary>
+        public bool Check(Engine engine)
+        {
+            if (m_seen)
+            {
+                return true;
+            }
+
+            // The entries fill in when they start, a frame after the list is built.
+            if (engine.ActiveScene.Name != nameof(ESenceType.Menu)
+                || Tavrelo.UI.UIManager.GetWindow<Tavrelo.UI.UILobbyTodayWindow>() is not { m_Content.ChildCount: > 0 } list
+                || list.m_Content.GetChild(0).GameObject.GetComponent<Tavrelo.UI.UILobbyRecommend>()?.m_TexName is not { Content.Length: > 0 })
+            {
+                return false;
+            }
+
+            m_seen = true;
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            var seconds = (DateTime.Now - process.StartTime).TotalSeconds;
+            var line = string.Format(CultureInfo.InvariantCulture, "lobby first frame {0:F3} s after process start", seconds);
+            Log.Info(line);
+            Console.Out.WriteLine(line);
+            return true;
+        }
     }
 }

@@ -284,4 +284,29 @@ public sealed class DesktopHostTests
 
         return counts;
     }
+
+    [Fact]
+    public void A_quit_request_from_the_game_ends_the_loop_after_its_frame_with_exit_code_0()
+    {
+        using var window = new TestWindow();
+        var quitter = new GameObject("quitter").AddComponent<QuitAtFrame>();
+        quitter.Host = window.Host;
+
+        Assert.Equal(0, window.Host.Run());
+        Assert.Equal(3, quitter.Frames);
+    }
+
+    private sealed class QuitAtFrame : Component
+    {
+        public DesktopHost? Host;
+        public int Frames;
+
+        protected override void Update()
+        {
+            if (++Frames == 3)
+            {
+                Host!.RequestQuit();
+            }
+        }
+    }
 }

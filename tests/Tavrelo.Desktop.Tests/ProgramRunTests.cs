@@ -32,6 +32,21 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "prefs.db")));
     }
 
+    [Fact]
+    public void Until_lobby_runs_a_new_user_to_the_lobby_reports_when_it_was_drawn_and_exits_0()
+    {
+        var shot = Path.Combine(m_dir, "lobby.png");
+
+        var (code, stdout, stderr) = RunProgram(["--until-lobby", "--screenshot", shot], Path.Combine(m_dir, "data"));
+
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"^lobby first frame \d+\.\d{3} s after process start$", stdout.Trim());
+        using var bitmap = SKBitmap.Decode(shot);
+        // The lobby's top bar is dark; the start screen's background is dark all over.
+        var pixels = bitmap.Pixels;
+        Assert.True(pixels.Count(p => p.Red + p.Green + p.Blue > 600) > pixels.Length / 3, "not the lobby");
+    }
+
     [Theory]
     [InlineData("--frames", "none", "--frames needs a whole number")]
     [InlineData("--screenshot", "", "--screenshot needs the path")]

@@ -110,6 +110,9 @@ public sealed class GameStart : Component
         global.AddComponent<FileSystemMgr>();
         global.AddComponent<Def>();
         global.AddComponent<PurchaseManager>();
+
+        // The two audio channels live as long as the process, so the reader's music and the settings' switches reach them.
+        global.AddComponent<Tavrelo.Reader.SoundManager>();
         return global;
     }
 

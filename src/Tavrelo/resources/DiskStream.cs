@@ -96,8 +96,13 @@ public sealed class DiskStream(string rootDir) : BaseStream
 
     public override string GetFullPath(string localPath) => GetFilePath(localPath, "");
 
-    private static byte[]? ReadBytes(string path)
+    private static byte[]? ReadBytes(string? path)
     {
+        if (path == null)
+        {
+            return null;
+        }
+
         try
         {
             return File.ReadAllBytes(path);

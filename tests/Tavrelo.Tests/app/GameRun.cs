@@ -32,8 +32,16 @@ internal sealed class GameRun : IDisposable
         m_dir = Directory.CreateTempSubdirectory("tavrelo-game-").FullName;
         Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV);
         Server.Serve(ClientPath, Encoding.UTF8.GetBytes(ClientTable));
-        var fileList = Path.Combine(PackageStore.Locate(), "..", "content", "ResourcesDisk", "FileSystem.txt");
-        Server.Serve("p20-cdn/ResourcesDisk/FileSystem.txt", File.ReadAllBytes(fileList));
+        // The content root as the embedded host serves it: the file list and every book file it names.
+        var root = Path.Combine(PackageStore.Locate(), "..", "content");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root, "ResourcesDisk"), "*", SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+            if (relative != "ResourcesDisk/ConfigClient.txt")
+            {
+                Server.Serve("p20-cdn/" + relative, File.ReadAllBytes(file));
+            }
+        }
         Log.WriteToStandardError = false;
         Log.Written += OnLog;
     }
@@ -66,6 +74,8 @@ internal sealed class GameRun : IDisposable
         NetworkTime.ResetInstance();
         NetworkTime.UseTimeServers([TimeServer.Server]);
         GameWorldLink.Reset();
+        BookGameWorld.m_book = null;
+        SoundManager.instance = null;
         UILobbyWindow.m_showSignWindow = false;
         UIStartWindow.m_ConfigClientDataList = new();
         TemplateLoader.Assets = new PackageTemplateAssets();
@@ -80,6 +90,7 @@ internal sealed class GameRun : IDisposable
         m_store = new SqlitePreferenceStore(Path.Combine(m_dir, SqlitePreferenceStore.DefaultFileName));
         Prefs.Store = m_store;
         GameStart.RegisterScenes(Host.Engine);
+        BookReaderScene.Register(Host.Engine);
         Host.LoadScene(nameof(ESenceType.Start));
     }
 
