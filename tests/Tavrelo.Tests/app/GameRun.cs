@@ -140,6 +140,10 @@ internal sealed class GameRun : IDisposable
         SignDaysLogic.ResetInstance();
         NetworkTime.ResetInstance();
         GameWorldLink.Reset();
+        BookGameWorld.m_book = null;
+        SoundManager.instance = null;
+        VoicePlayers.Music = null;
+        VoicePlayers.Sound = null;
         Settings.Current = m_oldSettings;
         DataDirectory.Path = m_oldDataDirectory;
         Server.Dispose();
@@ -160,6 +164,8 @@ internal sealed class GameRun : IDisposable
             return;
         }
 
+        // Unregisters the singletons on it, so the next run (or test) starts without them.
+        GameObject.DestroyImmediate(Host.Engine.Find(GameConst.GlobalObjName));
         Prefs.Store = new MemoryPreferenceStore();
         m_store?.Dispose();
         m_store = null;
