@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tavrelo.App;
 using Tavrelo.Platform;
@@ -40,6 +41,11 @@ public sealed partial class UIBookGameWindow
         };
         if (item != null)
         {
+            if (UIBookLoadingWindow.TakeTimeSinceOpened() is { } elapsed)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "first line on screen {0:F0} ms after the loading screen opened", elapsed.TotalMilliseconds));
+            }
+
             ItemShown?.Invoke(cmd, item);
         }
 
