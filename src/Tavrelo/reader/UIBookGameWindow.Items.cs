@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Tavrelo.App;
 using Tavrelo.Platform;
@@ -40,6 +41,11 @@ public sealed partial class UIBookGameWindow
         };
         if (item != null)
         {
+            if (UIBookLoadingWindow.TakeTimeSinceOpened() is { } elapsed)
+            {
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "first line on screen {0:F0} ms after the loading screen opened", elapsed.TotalMilliseconds));
+            }
+
             ItemShown?.Invoke(cmd, item);
         }
 
@@ -309,12 +315,12 @@ public sealed partial class UIBookGameWindow
         var kind = cmd.GetCmdType();
         var begin = kind is ECmdType.PhoneCallBegin or ECmdType.PhoneTextBegin;
         var y = begin ? 0f : -120f;
-        // The notice's icon and text go with its background.
-        foreach (var i in new[] { 1, 2, 3 })
+        // The icon and text go with the background of either layout.
+        foreach (var i in new[] { 0, 1, 2, 3 })
         {
             if (t.GetChild(i) is RectTransform r)
             {
-                r.AnchoredPosition = r.AnchoredPosition with { Y = y + (i == 1 ? 0f : PhoneContentY) };
+                r.AnchoredPosition = r.AnchoredPosition with { Y = y + (i <= 1 ? 0f : PhoneContentY) };
             }
         }
 

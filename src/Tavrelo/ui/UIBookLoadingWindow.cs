@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tavrelo.App;
@@ -33,11 +34,15 @@ public sealed class UIBookLoadingWindow : UIWindow
 
     private bool m_activationArranged;
 
+    // When the last loading screen opened (the play call or the next-chapter button), until the reader's first line shows.
+    private static long s_openedAt;
+
     /// <summary>Opens the feedback window; the lobby's feedback window plugs in here.</summary>
     public static Action OpenFeedback { get; set; } = () => Log.Info("UIBookLoadingWindow: no feedback window is available");
 
     protected internal override void Awake()
     {
+        s_openedAt = Stopwatch.GetTimestamp();
         m_BookData = BookGameWorld.m_book;
         rawCover = Transform.Find("RawCover")?.GameObject.GetComponent<RawImage>();
         sliProcess = Transform.Find("SliProcess")?.GameObject.GetComponent<Slider>();
@@ -77,8 +82,22 @@ public sealed class UIBookLoadingWindow : UIWindow
         }
     }
 
+    /// <summary>Wall time since the loading screen opened, once per opening; null when already taken.</summary>
+    internal static TimeSpan? TakeTimeSinceOpened()
+    {
+        if (s_openedAt == 0)
+        {
+            return null;
+        }
+
+        var elapsed = Stopwatch.GetElapsedTime(s_openedAt);
+        s_openedAt = 0;
+        return elapsed;
+    }
+
     private void LoadAssets()
     {
+        Analytics.Step(70);
         var loader = new BookResLoader();
         loader.SetProperty(m_BookData?.m_ConfigBookData?.ResourceName ?? "");
         loader.LoadChapterRes((m_BookData?.m_iChapterIndex ?? 0) + 1, mDownloadList);
@@ -100,6 +119,7 @@ public sealed class UIBookLoadingWindow : UIWindow
     {
         SyncProgress();
         yield return new WaitForEndOfFrame();
+        Analytics.Step(80);
         BookGameWorld.m_book = m_BookData;
         if (SceneManager.GetActiveScene().Name == nameof(ESenceType.Menu))
         {
@@ -111,8 +131,7 @@ public sealed class UIBookLoadingWindow : UIWindow
         }
         else
         {
-            CloseUI();
-            BookGameWorld.Get()?.OnLevelBookReaderInit();
+            TellReaderReady();
         }
     }
 
@@ -124,12 +143,16 @@ public sealed class UIBookLoadingWindow : UIWindow
         {
             m_activationArranged = true;
             operation.AllowSceneActivation = true;
-            operation.Completed += _ =>
-            {
-                CloseUI();
-                BookGameWorld.Get()?.OnLevelBookReaderInit();
-            };
+            operation.Completed += _ => TellReaderReady();
         }
+    }
+
+    private void TellReaderReady()
+    {
+        CloseUI();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "reading scene ready: {0} chapter {1}",
+            m_BookData?.m_ConfigBookData?.ResourceName, (m_BookData?.m_iChapterIndex ?? 0) + 1));
+        BookGameWorld.Get()?.OnLevelBookReaderInit();
     }
 
     private void ShowProgress(float p)
