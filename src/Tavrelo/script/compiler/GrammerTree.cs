@@ -22,6 +22,8 @@ public class GrammerTree
     // End nodes that took the current word; the set above is filled from it once the line is done.
     private readonly List<GrammerNode> m_ends = [];
 
+    internal GrammerTextCache Texts { get; } = new();
+
     public void AddGrammer(string content, BookScriptParser cmdCreator)
     {
         mRootNode.tree = this;
