@@ -180,8 +180,12 @@ public class GrammerTreeMatchingTokenList
             DropRemoved();
         }
 
-        m_live.AddRange(m_added);
-        m_added.Clear();
+        if (m_added.Count > 0)
+        {
+            // A span copy: adding a list goes through its collection interface and a checked array copy.
+            m_live.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_added));
+            m_added.Clear();
+        }
 
         // Changes made while walking are queued, so the live list is never modified here.
         var step = ++m_step;
