@@ -2,6 +2,7 @@ using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Platform;
+using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Cli.Commands;
 
@@ -28,7 +29,10 @@ public sealed class PlayCommand : ICliCommand
           --screenshot-each DIR  a PNG of the screen before every tap, choice and the end panel
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+
+    /// <summary>As the command line, but with the letters at choices coming from <paramref name="picker"/> instead of --pick.</summary>
+    public int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<IReadOnlyList<BookScriptCmd_SelectBranchOption>, int, char?>? picker)
     {
         Settings.Current = Settings.Load(null, args, out var rest);
         args = [.. rest];
@@ -78,7 +82,7 @@ public sealed class PlayCommand : ICliCommand
         {
             PackageStore.Current = new PackageStore(packageDir);
             DataDirectory.Path = dataDir;
-            return Play(book, picks, maxTaps, shots, contentDir, dataDir, stdout, stderr);
+            return Play(book, picks, picker, maxTaps, shots, contentDir, dataDir, stdout, stderr);
         }
         finally
         {
@@ -99,7 +103,7 @@ public sealed class PlayCommand : ICliCommand
         }
     }
 
-    private static int Play(string bookName, string picks, int maxTaps, string? shots, string contentDir, string dataDir, TextWriter stdout, TextWriter stderr)
+    private static int Play(string bookName, string picks, Func<IReadOnlyList<BookScriptCmd_SelectBranchOption>, int, char?>? picker, int maxTaps, string? shots, string contentDir, string dataDir, TextWriter stdout, TextWriter stderr)
     {
         var server = new ContentServer(contentDir);
         var baseUrl = Task.Run(() => server.StartAsync()).GetAwaiter().GetResult();
@@ -128,7 +132,15 @@ public sealed class PlayCommand : ICliCommand
                 return 1;
             }
 
-            var code = session.Read(books.GetBook(row.id), picks, maxTaps, shots);
+            if (!session.GiveOpeningBalances())
+            {
+                stderr.WriteLine("tavrelo play: the client table did not arrive from the content server.");
+                return 1;
+            }
+
+            var code = picker == null
+                ? session.Read(books.GetBook(row.id), picks, maxTaps, shots)
+                : session.Read(books.GetBook(row.id), picker, maxTaps, shots);
             if (code == 1)
             {
                 stderr.WriteLine("tavrelo play: the chapter did not reach its end panel.");

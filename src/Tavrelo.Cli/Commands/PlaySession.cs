@@ -19,6 +19,8 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 {
     public const int NoLetterLeft = 3;
     public const int NotEntered = 4;
+    public const int OpeningTicketsRow = 4;
+    public const int OpeningDiamondsRow = 5;
 
     private int m_printed;
 
@@ -36,6 +38,7 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         SpriteHelper.ResetInstance();
         EvtDispatcher.Reset();
         SoundManager.instance = null;
+        UserDataManager.ResetInstance();
         TemplateLoader.Assets = new AtlasTemplateAssets();
         var engine = host.Engine;
         if (!engine.HasScene(BookGameWorld.MenuScene))
@@ -74,10 +77,66 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         return false;
     }
 
+    /// <summary>
+    /// Fetches the client table from the content server and, for a user created in this run, gives the opening
+    /// balances of its rows 4 (tickets) and 5 (diamonds), as start-up does. They are saved at once, so a later
+    /// run in the same data folder finds them even when this one spends nothing.
+    /// </summary>
+    public bool GiveOpeningBalances(int maxFrames = 3000)
+    {
+        var done = false;
+        var ok = false;
+        ResDownloadMgr.Get()?.StartLoad(GameConst.ClientConfigPath, GameConst.GetCDNUrl(), "", true, info =>
+        {
+            done = true;
+            ok = info.status == EResDownloadStatus.Success;
+        });
+        for (var i = 0; i < maxFrames && !done; i++)
+        {
+            host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+
+        if (!ok)
+        {
+            return false;
+        }
+
+        var users = UserDataManager.Instance;
+        if (!users.m_bIsNewUser)
+        {
+            return true;
+        }
+
+        var table = new ConfigClientDataList();
+        table.Load(GameConst.ClientConfigPath);
+        table.LinkInfo();
+        if (table.Find(OpeningTicketsRow) is not { } tickets || table.Find(OpeningDiamondsRow) is not { } diamonds)
+        {
+            return false;
+        }
+
+        users.m_UserData.m_Moneys[MoneyType.Ticket] = tickets.val;
+        users.m_UserData.m_Moneys[MoneyType.Diamond] = diamonds.val;
+        users.SaveUserData();
+        EvtDispatcher.Dispatch(EvtType.UpdateDiamond);
+        EvtDispatcher.Dispatch(EvtType.UpdateTicket);
+        return true;
+    }
+
     /// <summary>Reads until the end panel shows; 0 then, 3 when a choice came with no letter left, 1 when stuck.</summary>
     public int Read(BookData book, string picks, int maxTaps, string? screenshotDir)
     {
         var pickAt = 0;
+        return Read(book, (_, _) => pickAt < picks.Length ? picks[pickAt++] : null, maxTaps, screenshotDir);
+    }
+
+    /// <summary>
+    /// Reads until the end panel shows, asking <paramref name="pick"/> for a letter at each choice (and again, with
+    /// the attempt number, when the letter is not on show or the shop opened instead); null stops the read with 3.
+    /// </summary>
+    public int Read(BookData book, Func<IReadOnlyList<BookScriptCmd_SelectBranchOption>, int, char?> pick, int maxTaps, string? screenshotDir)
+    {
         var taps = 0;
         var shot = 0;
         UIBookGameWindow.ItemShown += OnItem;
@@ -98,7 +157,9 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
             for (var frame = 0; frame < 200_000; frame++)
             {
                 host.RunFrames(1);
-                Thread.Sleep(0);
+                // Frames run faster than real time here: while a download is in flight, keep the clock at
+                // the wall's pace, or its slow-download alarm goes off for a request that is merely under way.
+                Thread.Sleep(ResDownloadMgr.Get()?.GetCurWebRequest() is { IsDone: false } ? 16 : 0);
                 ReportAudio();
                 var window = UIManager.GetWindow<UIBookGameWindow>();
                 if (window == null || !window.IsReadingStarted)
@@ -126,14 +187,14 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
                     m_choiceSeen = window.m_choice;
                     report("choice: " + string.Join(" | ", window.cmdList.Select(Describe)));
                     Shot(screenshotDir, ref shot);
-                    while (true)
+                    for (var attempt = 0; ; attempt++)
                     {
-                        if (pickAt >= picks.Length)
+                        if (pick(window.cmdList, attempt) is not { } picked)
                         {
                             return NoLetterLeft;
                         }
 
-                        var letter = char.ToLowerInvariant(picks[pickAt++]);
+                        var letter = char.ToLowerInvariant(picked);
                         var i = window.cmdList.FindIndex(o => o.option.ToLowerInvariant() == letter.ToString());
                         report("pick: " + char.ToUpperInvariant(letter));
                         var before = m_choiceShopSeen;

@@ -7,8 +7,11 @@ public abstract class SingletonObject<T> : Component where T : SingletonObject<T
 {
     private static T? s_instance;
 
-    /// <summary>The registered instance, or null.</summary>
-    public static T? Get() => s_instance;
+    /// <summary>The registered instance, or null. An instance left behind by an engine that is no longer the running one does not count.</summary>
+    public static T? Get() =>
+        s_instance is { IsDestroyed: false } instance && (Engine.Current == null || instance.GameObject.Engine == Engine.Current)
+            ? s_instance
+            : null;
 
     internal override void BeforeAwake() => s_instance = (T)this;
 

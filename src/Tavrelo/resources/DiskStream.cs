@@ -51,7 +51,10 @@ public sealed class DiskStream(string rootDir) : BaseStream
             return cached;
         }
 
-        var bytes = ReadBytes(GetFilePath(name, ".jpg")) ?? ReadBytes(GetFilePath(name, ".png"));
+        // Names are looked up without regard to letter case, files are not: a name that differs in case from
+        // the listed file is read under the listed name.
+        var bytes = ReadBytes(GetFilePath(name, ".jpg")) ?? ReadBytes(GetFilePath(name, ".png"))
+            ?? (fileSystem?.FindFileInfo(name) is { } listed ? ReadBytes(GetFilePath(listed.fileName, "")) : null);
         if (bytes == null)
         {
             Log.Error($"DiskStream.GetTexture {name} failed");

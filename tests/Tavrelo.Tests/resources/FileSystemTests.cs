@@ -112,6 +112,8 @@ public sealed class FileSystemTests : IDisposable
         Assert.True(disk.IsFileExistsInFileList("books/a/bg/bg-a-night"));
         Assert.Null(mgr.DownLoadFile(disk, "books/a/bg/bg-a-night", _ => loads++));
         Assert.NotNull(mgr.GetTexture("books/a/bg/bg-a-night.jpg"));
+        // The listed file is "books/a/bg/bg-a-night.jpg"; a name in other letter case still finds it.
+        Assert.NotNull(mgr.GetTexture("Books/A/bg/BG-a-night"));
         Assert.Null(mgr.GetTexture("books/a/music/rain"));
         Assert.Equal(Path.Combine(m_data, "ResourcesDisk/books/a/music/rain.mp3").Replace('\\', '/'), disk.GetFullPath("books/a/music/rain").Replace('\\', '/'));
 

@@ -1,0 +1,231 @@
+using System.Numerics;
+using Tavrelo.App;
+using Tavrelo.Cli.Commands;
+using Tavrelo.Config;
+using Tavrelo.ContentHost;
+using Tavrelo.Platform;
+using Tavrelo.Reader;
+using Tavrelo.Script.Runtime;
+using Tavrelo.State;
+using Tavrelo.UI;
+
+namespace Tavrelo.Cli.Tests;
+
+/// <summary>
+/// The reading window of a sample book, opened through the real game and held at a chosen choice so that its
+/// behaviours can be poked at directly.
+/// </summary>
+public sealed class PlayWindowTests : IDisposable
+{
+    private readonly string m_data = Directory.CreateTempSubdirectory("tavrelo-window-").FullName;
+    private readonly PackageStore m_previousPackage = PackageStore.Current;
+    private readonly string m_previousData = DataDirectory.Path;
+    private readonly IPreferenceStore m_previousStore = Prefs.Store;
+    private readonly Action m_previousShop = UIBookGameWindow.OpenShop;
+    private readonly ContentServer m_server;
+    private readonly SqlitePreferenceStore m_store;
+    private readonly HeadlessHost m_host;
+    private readonly PlaySession m_session;
+    private int m_shops;
+
+    public PlayWindowTests()
+    {
+        var package = PackageStore.Locate();
+        PackageStore.Current = new PackageStore(package);
+        DataDirectory.Path = m_data;
+        m_server = new ContentServer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(package))!, "content"));
+        GameConst.editorMode = false;
+        GameConst.ProjectType = 1;
+        GameConst.CDN_URL_DEV = Task.Run(() => m_server.StartAsync()).GetAwaiter().GetResult() ?? "";
+        m_store = new SqlitePreferenceStore(Path.Combine(m_data, SqlitePreferenceStore.DefaultFileName));
+        Prefs.Store = m_store;
+        m_host = new HeadlessHost(1080, 1920);
+        PlaySession.Boot(m_host);
+        m_session = new PlaySession(m_host, _ => { });
+        Assert.True(m_session.WaitForFiles());
+        Assert.True(m_session.GiveOpeningBalances());
+        UIBookGameWindow.OpenShop = () => m_shops++;
+    }
+
+    public void Dispose()
+    {
+        UIBookGameWindow.OpenShop = m_previousShop;
+        m_host.Dispose();
+        m_store.Dispose();
+        Task.Run(() => m_server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        PackageStore.Current = m_previousPackage;
+        DataDirectory.Path = m_previousData;
+        Prefs.Store = m_previousStore;
+        GameConst.editorMode = true;
+        Directory.Delete(m_data, recursive: true);
+    }
+
+    private static BookData Book(string name) =>
+        Def.Get()!.m_BookDataManager.GetBook(Def.Get()!.ConfigBookData.FindByResourceName(name)!.id);
+
+    /// <summary>Reads the book's current chapter, picking <paramref name="picks"/>, and stops at the next choice.</summary>
+    private UIBookGameWindow ReadToChoice(string book, string picks = "")
+    {
+        var at = 0;
+        var code = m_session.Read(Book(book), (_, _) => at < picks.Length ? picks[at++] : null, 2000, null);
+        Assert.Equal(PlaySession.NoLetterLeft, code);
+        var window = UIManager.GetWindow<UIBookGameWindow>();
+        Assert.NotNull(window);
+        Assert.True(window.m_groupChoice!.ActiveSelf);
+        // No download was slow or lost on the way, so no connection message is over the reader.
+        Assert.Null(UIManager.GetWindow<UIConfirmPopupWindow>());
+        return window;
+    }
+
+    private static int Diamonds => UserDataManager.Instance.m_UserData.GetDiamond();
+
+    [Theory]
+    [InlineData("Hi.", "short")]
+    [InlineData("A line of moderate length here.", "line")]
+    [InlineData("A long message that cannot fit on one line of a bubble, so it wraps onto a second and a third line before it ends, which makes it tall.", "tall")]
+    public void Bubbles_are_sized_from_their_text(string text, string kind)
+    {
+        var window = ReadToChoice("QuietLine");
+        var talk = new BookScriptCmd_RoleTalk { role = "Mara", msg = text };
+        var item = window.AddScrollItemUI(talk)!;
+        var bubble = item.GetChild(1).GameObject.RectTransform!;
+        var label = item.GetChild(4).GameObject.GetComponent<Text>()!;
+        var width = label.PreferredWidth;
+        var height = label.PreferredHeight;
+        Assert.Contains("self", item.GameObject.Name, StringComparison.Ordinal);
+        switch (kind)
+        {
+            case "short":
+                Assert.True(width < 70 && height < 70, $"{width} x {height}");
+                Assert.Equal(130f, bubble.SizeDelta.X);
+                Assert.Equal(new Vector2(-70 - 200, -85), item.GetChild(4).GameObject.RectTransform!.AnchoredPosition);
+                break;
+            case "line":
+                Assert.True(width is > 70 and < 820 && height < 70, $"{width} x {height}");
+                Assert.Equal(width + 60, bubble.SizeDelta.X, 0.01f);
+                break;
+            default:
+                Assert.True(height >= 70, $"{height}");
+                Assert.Equal(880f, bubble.SizeDelta.X);
+                Assert.Equal(new Vector2(-1020, -85), item.GetChild(4).GameObject.RectTransform!.AnchoredPosition);
+                break;
+        }
+
+        Assert.Equal(height + 60, bubble.SizeDelta.Y, 0.01f);
+        Assert.Equal(height + 60 + 100, ((RectTransform)item).SizeDelta.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_priced_choice_shows_its_header_and_asks_for_the_shop_when_diamonds_are_short()
+    {
+        // Saltmere's third choice: three options, the last priced at 5, on a 12 second countdown defaulting to A.
+        var window = ReadToChoice("Saltmere", "AA");
+        var header = window.m_groupChoice!.Transform.GetChild(0).GameObject;
+        Assert.Equal(3, window.cmdList.Count);
+        Assert.True(header.ActiveSelf);
+        Assert.Equal(80f + (3 * 150f) + 250f, window.ChoiceHeight, 0.01f);
+        Assert.All(window.mChoiceTimes, t => Assert.Equal("12", t.Content));
+        // One frame has run since the choice showed.
+        Assert.All(window.mChoiceSliders, s => Assert.Equal(1f, s.Value, 0.01f));
+
+        UserDataManager.Instance.m_UserData.m_Moneys[MoneyType.Diamond] = 4;
+        window.SetChoice(2);
+        Assert.Equal(1, m_shops);
+        Assert.True(window.m_groupChoice.ActiveSelf);
+        Assert.Equal(4, Diamonds);
+
+        // Once bought the same option is taken without paying again.
+        Book("Saltmere").AddPayOption(window.cmdList[2].Sign());
+        window.SetChoice(2);
+        Assert.Equal(1, m_shops);
+        Assert.False(window.m_groupChoice.ActiveSelf);
+        Assert.Equal(4, Diamonds);
+        Assert.Equal("c", BookReaderMgr.Get()!.storyData.GetChoiceOption(window.cmdList[2].switchModule!.optionName));
+    }
+
+    [Fact]
+    public void The_countdown_counts_down_and_picks_the_default_at_zero()
+    {
+        var window = ReadToChoice("Saltmere", "AA");
+        m_host.RunFrames(30, 0.1f);
+        Assert.All(window.mChoiceTimes, t => Assert.Equal("9", t.Content));
+        Assert.All(window.mChoiceSliders, s => Assert.Equal(9f / 12f, s.Value, 0.02f));
+        Assert.True(window.m_groupChoice!.ActiveSelf);
+
+        m_host.RunFrames(91, 0.1f);
+        Assert.False(window.m_groupChoice.ActiveSelf);
+        Assert.Equal("a", BookReaderMgr.Get()!.storyData.GetChoiceOption(window.cmdList[0].switchModule!.optionName));
+    }
+
+    [Fact]
+    public void Recycled_items_go_back_to_the_list_of_their_kind_and_unknown_ones_are_dropped()
+    {
+        var window = ReadToChoice("QuietLine");
+        var self = window.m_lisCahceSelfSay.Count;
+        var phone = window.m_lisCahcePhone.Count;
+        var lists = new[] { window.m_lisCahceSelfSay, window.m_lisCahceOtherSay, window.m_lisCahceNarrator, window.m_lisCahceScene, window.m_lisCahcePhone };
+        var total = lists.Sum(l => l.Count);
+
+        var stranger = GameObject.CreateUI("Mystery", window.Transform);
+        window.CacheScrollItem(stranger);
+        Assert.Equal(total, lists.Sum(l => l.Count));
+        Assert.False(stranger.ActiveSelf);
+
+        window.CacheScrollItem(GameObject.CreateUI("item_self_say(Clone)", window.Transform));
+        window.CacheScrollItem(GameObject.CreateUI("item_phone(Clone)", window.Transform));
+        Assert.Equal(self + 1, window.m_lisCahceSelfSay.Count);
+        Assert.Equal(phone + 1, window.m_lisCahcePhone.Count);
+    }
+
+    private static int Tickets
+    {
+        get => UserDataManager.Instance.m_UserData.GetTicket();
+        set => UserDataManager.Instance.m_UserData.m_Moneys[MoneyType.Ticket] = value;
+    }
+
+    [Theory]
+    // index, state, tickets -> entered, tickets after, index after
+    [InlineData(0, 0, 0, true, 0, 0)]
+    [InlineData(1, 0, 2, true, 1, 1)]
+    [InlineData(1, 0, 0, false, 0, 1)]
+    [InlineData(1, 2, 2, true, 1, 2)]
+    [InlineData(1, 2, 0, false, 0, 1)]
+    [InlineData(1, 3, 0, true, 0, 1)]
+    [InlineData(1, 1, 0, true, 0, 1)]
+    [InlineData(2, 2, 5, false, 5, 2)]
+    public void Entering_a_book_spends_a_ticket_only_where_it_moves_on_to_a_new_chapter(int index, int state, int tickets, bool entered, int ticketsAfter, int indexAfter)
+    {
+        var book = Book("QuietLine");
+        book.m_iChapterIndex = index;
+        book.m_iChapterState = state;
+        Tickets = tickets;
+
+        BookGameWorld.GotoGameWorld(book);
+
+        Assert.Equal(entered, UIManager.GetWindow<UIBookLoadingWindow>() != null);
+        Assert.Equal(ticketsAfter, Tickets);
+        Assert.Equal(indexAfter, book.m_iChapterIndex);
+        Assert.Equal(entered ? 1 : state, book.m_iChapterState);
+        // Only a missing ticket asks for the shop; a finished last chapter does nothing at all.
+        Assert.Equal(!entered && index < 2 ? 1 : 0, m_shops);
+    }
+
+    [Fact]
+    public void The_last_chapter_ends_with_Finished_and_its_button_leaves_the_reader()
+    {
+        var book = Book("QuietLine");
+        book.m_iChapterIndex = 2;
+        book.m_iChapterState = 3;
+        var window = ReadToChoice("QuietLine");
+        window.ShowEnd();
+        var title = window.m_btnEnd!.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "lab_title");
+        Assert.Equal("Finished", title.Content);
+        Assert.False(window.m_btnEnd.Transform.GetChild(1).GameObject.ActiveSelf);
+
+        window.OnNextChaptetlicked();
+        m_host.RunFrames(3);
+        Assert.Null(UIManager.GetWindow<UIBookGameWindow>());
+        Assert.Equal(BookGameWorld.MenuScene, m_host.Engine.ActiveScene.Name);
+        Assert.Equal(2, book.m_iChapterIndex);
+    }
+}
