@@ -16,7 +16,8 @@ public class BookScriptCmdPropertyList
         count = 6,
     }
 
-    public List<string> mPropertyNameList = ["button", "condition", "cost", "id", "message", "tag"];
+    // The names in the order of their kinds; one list for all property lists, which never change it.
+    public static readonly IReadOnlyList<string> mPropertyNameList = ["button", "condition", "cost", "id", "message", "tag"];
 
     // Insertion order matters for the diagnostic text, so the map keeps its keys in first-seen order.
     public OrderedDictionary<EPropertyName, string> propertyList = [];
@@ -64,16 +65,16 @@ public class BookScriptCmdPropertyList
         ParseCost();
     }
 
-    private bool TryPropertyName(ReadOnlySpan<char> word, out EPropertyName name)
+    private static bool TryPropertyName(ReadOnlySpan<char> word, out EPropertyName name)
     {
         name = default;
         Span<char> lower = word.Length <= 64 ? stackalloc char[word.Length] : new char[word.Length];
         word.ToLowerInvariant(lower);
-        foreach (var n in mPropertyNameList)
+        for (var i = 0; i < mPropertyNameList.Count; i++)
         {
-            if (lower.SequenceEqual(n))
+            if (lower.SequenceEqual(mPropertyNameList[i]))
             {
-                name = Enum.Parse<EPropertyName>(n);
+                name = (EPropertyName)i;
                 return true;
             }
         }

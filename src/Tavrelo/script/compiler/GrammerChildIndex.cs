@@ -11,12 +11,37 @@ internal sealed class GrammerChildIndex
     private readonly Dictionary<string, int[]>.AlternateLookup<ReadOnlySpan<char>> m_byWord;
     private readonly bool m_hasWords;
 
+    // First characters of the indexed words (ASCII ones as bits, any other as one flag): most words a node is
+    // offered begin with none of them, and those are turned away without hashing the word.
+    private readonly ulong m_firstLow;
+    private readonly ulong m_firstHigh;
+    private readonly bool m_firstOther;
+
     private GrammerChildIndex(Dictionary<string, int[]> byWord, int[] others, int childCount)
     {
         m_byWord = byWord.GetAlternateLookup<ReadOnlySpan<char>>();
         m_hasWords = byWord.Count > 0;
         Others = others;
         ChildCount = childCount;
+        foreach (var word in byWord.Keys)
+        {
+            if (word.Length == 0)
+            {
+                m_firstOther = true;
+            }
+            else if (word[0] < 64)
+            {
+                m_firstLow |= 1UL << word[0];
+            }
+            else if (word[0] < 128)
+            {
+                m_firstHigh |= 1UL << (word[0] - 64);
+            }
+            else
+            {
+                m_firstOther = true;
+            }
+        }
     }
 
     public int ChildCount { get; }
@@ -26,7 +51,20 @@ internal sealed class GrammerChildIndex
 
     /// <summary>Positions of the fixed-word children that take this lower-case word.</summary>
     public ReadOnlySpan<int> Find(ReadOnlySpan<char> lower) =>
-        m_hasWords && m_byWord.TryGetValue(lower, out var hits) ? hits : [];
+        m_hasWords && MayStart(lower) && m_byWord.TryGetValue(lower, out var hits) ? hits : [];
+
+    private bool MayStart(ReadOnlySpan<char> lower)
+    {
+        if (lower.IsEmpty)
+        {
+            return m_firstOther;
+        }
+
+        var c = lower[0];
+        return c < 64 ? (m_firstLow & (1UL << c)) != 0
+            : c < 128 ? (m_firstHigh & (1UL << (c - 64))) != 0
+            : m_firstOther;
+    }
 
     public static GrammerChildIndex Build(List<GrammerNode> children)
     {

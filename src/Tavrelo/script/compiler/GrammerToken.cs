@@ -29,7 +29,9 @@ public class GrammerToken
 
     public string matchedValue
     {
-        get => m_value ??= m_inJoined ? m_joined!.ToString() : ScriptWord.Slice(m_source!, m_start, m_length);
+        get => m_value ??= m_inJoined ? m_joined!.ToString()
+            : node?.tree is { } tree ? tree.Texts.Slice(m_source!, m_start, m_length)
+            : ScriptWord.Slice(m_source!, m_start, m_length);
         set
         {
             m_value = value;

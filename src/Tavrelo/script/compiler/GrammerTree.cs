@@ -22,6 +22,8 @@ public class GrammerTree
     // End nodes that took the current word; the set above is filled from it once the line is done.
     private readonly List<GrammerNode> m_ends = [];
 
+    internal GrammerTextCache Texts { get; } = new();
+
     public void AddGrammer(string content, BookScriptParser cmdCreator)
     {
         mRootNode.tree = this;
@@ -178,8 +180,12 @@ public class GrammerTreeMatchingTokenList
             DropRemoved();
         }
 
-        m_live.AddRange(m_added);
-        m_added.Clear();
+        if (m_added.Count > 0)
+        {
+            // A span copy: adding a list goes through its collection interface and a checked array copy.
+            m_live.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_added));
+            m_added.Clear();
+        }
 
         // Changes made while walking are queued, so the live list is never modified here.
         var step = ++m_step;

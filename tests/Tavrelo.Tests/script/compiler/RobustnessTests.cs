@@ -68,4 +68,29 @@ public sealed class RobustnessTests : IDisposable
         Assert.Equal(50_000, cmds.Count(c => c is BookScriptCmd_SelectBranchOption { propertyList.costCount: 1 }));
         Assert.Empty(m_fixture.Errors);
     }
+
+    [Fact]
+    public void Repeated_and_many_distinct_short_words_keep_their_own_text()
+    {
+        // More distinct words than the compiler shares, each twice and in its own spelling, and some too long to share.
+        var script = new StringBuilder();
+        for (var i = 0; i < 6000; i++)
+        {
+            script.Append("* goto Flag").Append(i).Append('\n');
+            script.Append("* goto flag").Append(i).Append('\n');
+        }
+
+        script.Append("* goto a_flag_name_longer_than_sixteen\n");
+
+        var flags = m_fixture.Compile(script.ToString()).OfType<BookScriptCmd_Goto>().Select(c => c.flag).ToList();
+
+        Assert.Equal(12_001, flags.Count);
+        for (var i = 0; i < 6000; i++)
+        {
+            Assert.Equal($"Flag{i}", flags[2 * i]);
+            Assert.Equal($"flag{i}", flags[(2 * i) + 1]);
+        }
+
+        Assert.Equal("a_flag_name_longer_than_sixteen", flags[^1]);
+    }
 }

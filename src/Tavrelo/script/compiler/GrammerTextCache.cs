@@ -1,0 +1,39 @@
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>
+/// Shares the strings of short matched words: role names, flags and scene words recur on many lines, and
+/// every command keeps its own. The cache is bounded, so a chapter of unique words only stops sharing.
+/// </summary>
+internal sealed class GrammerTextCache
+{
+    public const int MaxLength = 16;
+    private const int MaxCount = 4096;
+
+    private readonly HashSet<string> m_texts = new(StringComparer.Ordinal);
+    private readonly HashSet<string>.AlternateLookup<ReadOnlySpan<char>> m_lookup;
+
+    public GrammerTextCache() => m_lookup = m_texts.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>The text of a slice of <paramref name="source"/>, shared with earlier equal slices when short.</summary>
+    public string Slice(string source, int start, int length)
+    {
+        if (length <= 1 || length > MaxLength || (start == 0 && length == source.Length))
+        {
+            return ScriptWord.Slice(source, start, length);
+        }
+
+        var text = source.AsSpan(start, length);
+        if (m_lookup.TryGetValue(text, out var shared))
+        {
+            return shared;
+        }
+
+        var made = text.ToString();
+        if (m_texts.Count < MaxCount)
+        {
+            m_texts.Add(made);
+        }
+
+        return made;
+    }
+}
