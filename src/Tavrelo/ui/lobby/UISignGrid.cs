@@ -7,18 +7,18 @@ using Tavrelo.Resources;
 
 namespace Tavrelo.UI;
 
-/// <summary>One day of the sign-in grid: its reward and whether it is claimed, to claim today, or still frozen.</summary>
-public sealed class UISignGrid : Component
+/// <summary>What both kinds of sign-in cell share: the three frames, the claimed mark and the claim on a tap.</summary>
+public abstract class UISignCell : Component
 {
-    public int index;
     public GameObject? button;
     public GameObject? signedFrame;
     public GameObject? signInFrame;
     public GameObject? frozenFrame;
-    public Image? imgIcon;
-    public Text? texNum;
     public GameObject? imgSigned;
     public Action? action;
+
+    /// <summary>The cell's place in the sign-in table, from 0.</summary>
+    protected abstract int Day { get; }
 
     protected internal override void Awake()
     {
@@ -26,25 +26,48 @@ public sealed class UISignGrid : Component
         signedFrame = this.Child("SignedFrame");
         signInFrame = this.Child("SignInFrame");
         frozenFrame = this.Child("FrozenFrame");
-        imgIcon = this.Part<Image>("ImgIcon");
-        texNum = this.Part<Text>("TexNum");
         imgSigned = this.Child("ImgSigned");
+        FindParts();
         UIWindow.SetOnClicked(button, _ =>
         {
             var sign = SignDaysLogic.Instance;
-            if (sign.m_iSignDays == index && !sign.m_bSignedIsToday)
+            if (sign.m_iSignDays == Day && !sign.m_bSignedIsToday)
             {
                 action?.Invoke();
             }
         });
     }
 
-    public void Refresh()
+    /// <summary>Finds the cell's own texts and pictures.</summary>
+    protected abstract void FindParts();
+
+    protected void HideFrames()
     {
         foreach (var go in new[] { signedFrame, signInFrame, frozenFrame, imgSigned })
         {
             go?.SetActive(false);
         }
+    }
+}
+
+/// <summary>One day of the sign-in grid: its reward and whether it is claimed, to claim today, or still frozen.</summary>
+public sealed class UISignGrid : UISignCell
+{
+    public int index;
+    public Image? imgIcon;
+    public Text? texNum;
+
+    protected override int Day => index;
+
+    protected override void FindParts()
+    {
+        imgIcon = this.Part<Image>("ImgIcon");
+        texNum = this.Part<Text>("TexNum");
+    }
+
+    public void Refresh()
+    {
+        HideFrames();
 
         var rows = Def.Get()?.ConfigSignDaysData.values;
         if (rows == null || index < 0 || index >= rows.Count || rows[index].reward.kvs.Count == 0)
@@ -98,43 +121,23 @@ public sealed class UISignGrid : Component
 }
 
 /// <summary>The last day of the sign-in grid: a gift of diamonds and tickets.</summary>
-public sealed class UISignGiftGrid : Component
+public sealed class UISignGiftGrid : UISignCell
 {
     public int m_iIndex = 6;
-    public GameObject? button;
-    public GameObject? signedFrame;
-    public GameObject? signInFrame;
-    public GameObject? frozenFrame;
     public Text? texReward1;
     public Text? texReward2;
-    public GameObject? imgSigned;
-    public Action? action;
 
-    protected internal override void Awake()
+    protected override int Day => m_iIndex;
+
+    protected override void FindParts()
     {
-        button = GameObject;
-        signedFrame = this.Child("SignedFrame");
-        signInFrame = this.Child("SignInFrame");
-        frozenFrame = this.Child("FrozenFrame");
         texReward1 = this.Part<Text>("TexReward1");
         texReward2 = this.Part<Text>("TexReward2");
-        imgSigned = this.Child("ImgSigned");
-        UIWindow.SetOnClicked(button, _ =>
-        {
-            var sign = SignDaysLogic.Instance;
-            if (sign.m_iSignDays == m_iIndex && !sign.m_bSignedIsToday)
-            {
-                action?.Invoke();
-            }
-        });
     }
 
     public void Refresh()
     {
-        foreach (var go in new[] { signedFrame, signInFrame, frozenFrame, imgSigned })
-        {
-            go?.SetActive(false);
-        }
+        HideFrames();
 
         var rows = Def.Get()?.ConfigSignDaysData.values;
         if (rows == null || m_iIndex < 0 || m_iIndex >= rows.Count)
