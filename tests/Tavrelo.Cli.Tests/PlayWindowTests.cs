@@ -17,57 +17,15 @@ namespace Tavrelo.Cli.Tests;
 /// </summary>
 public sealed class PlayWindowTests : IDisposable
 {
-    private readonly string m_data = Directory.CreateTempSubdirectory("tavrelo-window-").FullName;
-    private readonly PackageStore m_previousPackage = PackageStore.Current;
-    private readonly string m_previousData = DataDirectory.Path;
-    private readonly IPreferenceStore m_previousStore = Prefs.Store;
-    private readonly Action m_previousShop = UIBookGameWindow.OpenShop;
-    private readonly ContentServer m_server;
-    private readonly SqlitePreferenceStore m_store;
-    private readonly HeadlessHost m_host;
-    private readonly PlaySession m_session;
-    private int m_shops;
+    private readonly PlayFixture m_play = new();
 
-    public PlayWindowTests()
-    {
-        var package = PackageStore.Locate();
-        PackageStore.Current = new PackageStore(package);
-        DataDirectory.Path = m_data;
-        m_server = new ContentServer(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(package))!, "content"));
-        GameConst.editorMode = false;
-        GameConst.ProjectType = 1;
-        GameConst.CDN_URL_DEV = Task.Run(() => m_server.StartAsync()).GetAwaiter().GetResult() ?? "";
-        m_store = new SqlitePreferenceStore(Path.Combine(m_data, SqlitePreferenceStore.DefaultFileName));
-        Prefs.Store = m_store;
-        m_host = new HeadlessHost(1080, 1920);
-        PlaySession.Boot(m_host);
-        m_session = new PlaySession(m_host, _ => { });
-        Assert.True(m_session.WaitForFiles());
-        Assert.True(m_session.GiveOpeningBalances());
-        UIBookGameWindow.OpenShop = () => m_shops++;
-    }
-
-    public void Dispose()
-    {
-        UIBookGameWindow.OpenShop = m_previousShop;
-        m_host.Dispose();
-        m_store.Dispose();
-        Task.Run(() => m_server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        PackageStore.Current = m_previousPackage;
-        DataDirectory.Path = m_previousData;
-        Prefs.Store = m_previousStore;
-        GameConst.editorMode = true;
-        Directory.Delete(m_data, recursive: true);
-    }
-
-    private static BookData Book(string name) =>
-        Def.Get()!.m_BookDataManager.GetBook(Def.Get()!.ConfigBookData.FindByResourceName(name)!.id);
+    public void Dispose() => m_play.Dispose();
 
     /// <summary>Reads the book's current chapter, picking <paramref name="picks"/>, and stops at the next choice.</summary>
     private UIBookGameWindow ReadToChoice(string book, string picks = "")
     {
         var at = 0;
-        var code = m_session.Read(Book(book), (_, _) => at < picks.Length ? picks[at++] : null, 2000, null);
+        var code = m_play.Session.Read(PlayFixture.Book(book), (_, _) => at < picks.Length ? picks[at++] : null, 2000, null);
         Assert.Equal(PlaySession.NoLetterLeft, code);
         var window = UIManager.GetWindow<UIBookGameWindow>();
         Assert.NotNull(window);
@@ -130,14 +88,14 @@ public sealed class PlayWindowTests : IDisposable
 
         UserDataManager.Instance.m_UserData.m_Moneys[MoneyType.Diamond] = 4;
         window.SetChoice(2);
-        Assert.Equal(1, m_shops);
+        Assert.Equal(1, m_play.Shops);
         Assert.True(window.m_groupChoice.ActiveSelf);
         Assert.Equal(4, Diamonds);
 
         // Once bought the same option is taken without paying again.
-        Book("Saltmere").AddPayOption(window.cmdList[2].Sign());
+        PlayFixture.Book("Saltmere").AddPayOption(window.cmdList[2].Sign());
         window.SetChoice(2);
-        Assert.Equal(1, m_shops);
+        Assert.Equal(1, m_play.Shops);
         Assert.False(window.m_groupChoice.ActiveSelf);
         Assert.Equal(4, Diamonds);
         Assert.Equal("c", BookReaderMgr.Get()!.storyData.GetChoiceOption(window.cmdList[2].switchModule!.optionName));
@@ -147,12 +105,12 @@ public sealed class PlayWindowTests : IDisposable
     public void The_countdown_counts_down_and_picks_the_default_at_zero()
     {
         var window = ReadToChoice("Saltmere", "AA");
-        m_host.RunFrames(30, 0.1f);
+        m_play.Host.RunFrames(30, 0.1f);
         Assert.All(window.mChoiceTimes, t => Assert.Equal("9", t.Content));
         Assert.All(window.mChoiceSliders, s => Assert.Equal(9f / 12f, s.Value, 0.02f));
         Assert.True(window.m_groupChoice!.ActiveSelf);
 
-        m_host.RunFrames(91, 0.1f);
+        m_play.Host.RunFrames(91, 0.1f);
         Assert.False(window.m_groupChoice.ActiveSelf);
         Assert.Equal("a", BookReaderMgr.Get()!.storyData.GetChoiceOption(window.cmdList[0].switchModule!.optionName));
     }
@@ -195,7 +153,7 @@ public sealed class PlayWindowTests : IDisposable
     [InlineData(2, 2, 5, false, 5, 2)]
     public void Entering_a_book_spends_a_ticket_only_where_it_moves_on_to_a_new_chapter(int index, int state, int tickets, bool entered, int ticketsAfter, int indexAfter)
     {
-        var book = Book("QuietLine");
+        var book = PlayFixture.Book("QuietLine");
         book.m_iChapterIndex = index;
         book.m_iChapterState = state;
         Tickets = tickets;
@@ -207,13 +165,13 @@ public sealed class PlayWindowTests : IDisposable
         Assert.Equal(indexAfter, book.m_iChapterIndex);
         Assert.Equal(entered ? 1 : state, book.m_iChapterState);
         // Only a missing ticket asks for the shop; a finished last chapter does nothing at all.
-        Assert.Equal(!entered && index < 2 ? 1 : 0, m_shops);
+        Assert.Equal(!entered && index < 2 ? 1 : 0, m_play.Shops);
     }
 
     [Fact]
     public void The_last_chapter_ends_with_Finished_and_its_button_leaves_the_reader()
     {
-        var book = Book("QuietLine");
+        var book = PlayFixture.Book("QuietLine");
         book.m_iChapterIndex = 2;
         book.m_iChapterState = 3;
         var window = ReadToChoice("QuietLine");
@@ -223,9 +181,9 @@ public sealed class PlayWindowTests : IDisposable
         Assert.False(window.m_btnEnd.Transform.GetChild(1).GameObject.ActiveSelf);
 
         window.OnNextChaptetlicked();
-        m_host.RunFrames(3);
+        m_play.Host.RunFrames(3);
         Assert.Null(UIManager.GetWindow<UIBookGameWindow>());
-        Assert.Equal(BookGameWorld.MenuScene, m_host.Engine.ActiveScene.Name);
+        Assert.Equal(BookGameWorld.MenuScene, m_play.Host.Engine.ActiveScene.Name);
         Assert.Equal(2, book.m_iChapterIndex);
     }
 }
