@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tavrelo.Platform;
 using Tavrelo.Config;
 using Tavrelo.State;
 using Tavrelo.Tests.App;
@@ -47,6 +48,43 @@ public sealed class LobbyLookTests : IDisposable
         Assert.InRange(both.Panel - bookOnly.Panel, 170, 190);
     }
 
+    [Fact]
+    public void A_settings_switch_shows_its_knob_on_the_side_and_in_the_colour_of_its_state()
+    {
+        var settings = UIManager.OpenUI<UISettingWindow>()!;
+        m_run.Host.Advance(1);
+        var on = Knob(Render("settings-on"), settings.sliMusic!);
+        Assert.True(Near(on.Track, s_pink) && Near(on.Knob, s_white), $"on: {on}");
+        Assert.True(on.Centre > 0.5f, $"the knob of a switch that is on sits right, at {on.Centre}");
+
+        m_run.Tap(settings.btnMusic!);
+        m_run.Host.Advance(0.5);
+        Assert.False(GameRun.User.GetVoiceState(VoiceType.Music));
+        var off = Knob(Render("settings-music-off"), settings.sliMusic!);
+        Assert.True(Near(off.Track, SKColor.Parse("#D8D8E0")) && Near(off.Knob, SKColor.Parse("#8E8E9C")), $"off: {off}");
+        Assert.True(off.Centre < 0.5f, $"the knob of a switch that is off sits left, at {off.Centre}");
+        Assert.Equal(on.Width, off.Width);
+        Assert.Equal(on, Knob(Render("settings-sound-on"), settings.sliSound!) with { Centre = on.Centre });
+    }
+
+    // Across the middle of a switch: the track's colour at its ends, the knob's colour, where the knob's
+    // centre lies along the track (0 to 1) and its width. The knob must lie wholly inside the track.
+    private static (SKColor Track, SKColor Knob, float Centre, int Width) Knob(SKBitmap bitmap, Component slider)
+    {
+        var rect = slider.RectTransform!.WorldRect;
+        var (left, right) = ((int)MathF.Round(rect.XMin), (int)MathF.Round(rect.XMax));
+        var row = Enumerable.Range(left, right - left).Select(x => bitmap.GetPixel(x, bitmap.Height - (int)rect.Center.Y)).ToList();
+        // A few pixels in from the round ends, past their smoothing.
+        var track = row[4];
+        Assert.True(Near(track, row[^5]), "one track colour at both ends");
+        var inner = Enumerable.Range(4, row.Count - 8).Where(i => !Near(row[i], track)).ToList();
+        Assert.NotEmpty(inner);
+        var (start, end) = (inner[0], inner[^1]);
+        Assert.True(start > 4 && end < row.Count - 5, "the knob stays inside the track");
+        var knob = row[(start + end) / 2];
+        return (track, knob, (start + end) / 2f / row.Count, end - start + 1);
+    }
+
     // Down a column through the buttons' left part: the white above the first button, below the last, the
     // panel's whole height and the buttons' colours in order.
     private (int Top, int Bottom, int Panel, List<SKColor> Buttons) ResetWindowRuns(string shot)
@@ -77,6 +115,9 @@ public sealed class LobbyLookTests : IDisposable
 
         return renderer.Bitmap.Copy();
     }
+
+    private static bool Near(SKColor a, SKColor b) =>
+        Math.Abs(a.Red - b.Red) <= 3 && Math.Abs(a.Green - b.Green) <= 3 && Math.Abs(a.Blue - b.Blue) <= 3;
 
     /// <summary>Runs of equal colour down one column of pixels, from the top.</summary>
     private static List<(SKColor Colour, int Start, int Length)> Runs(SKBitmap bitmap, int x)
