@@ -85,6 +85,77 @@ public sealed class LobbyLookTests : IDisposable
         return (track, knob, (start + end) / 2f / row.Count, end - start + 1);
     }
 
+    [Fact]
+    public void Feedback_bubbles_and_questions_take_the_height_of_their_wrapped_text_and_stack_without_gaps_or_overlaps()
+    {
+        var rows = Def.Get()!.ConfigFeedbackData.values;
+        rows[0].title = "When I come back to a book after a few days away, why does it sometimes start me at the beginning of the chapter again?";
+        var feedback = UIManager.OpenUI<UIFeedbackWindow>()!;
+        m_run.Host.Advance(1);
+        var questions = ChatBoxes(Render("feedback"), feedback);
+        Assert.Equal(1 + rows.Count, questions.Count);
+        Assert.True(questions[1].Height > questions[2].Height + 60, "the long question wraps and its button grows");
+
+        feedback.Ask(0);
+        feedback.Ask(2);
+        m_run.Host.Advance(1);
+        var chat = ChatBoxes(Render("feedback-asked"), feedback);
+        Assert.True(chat.Count >= 4, $"the end of the chat shows, {chat.Count} items");
+        Assert.True(chat[^2].Height < 100, $"a one-line question is one line tall, not {chat[^2].Height}");
+    }
+
+    // The items of the chat wholly inside its viewport, top down, as drawn: each one's box (found from its
+    // colour down a column near its left edge) holds its text with room to spare and no more than the
+    // padding, and the list leaves the same spacing between each two.
+    private static List<(int Top, int Height)> ChatBoxes(SKBitmap bitmap, UIFeedbackWindow window)
+    {
+        var viewport = window.Transform.Find("Scroll View/Viewport")!.RectTransform!.WorldRect;
+        var boxes = new List<(int Top, int Height)>();
+        foreach (var item in window.content!.Children)
+        {
+            var rect = item.RectTransform!.WorldRect;
+            if (rect.YMax > viewport.YMax || rect.YMin < viewport.YMin)
+            {
+                continue;
+            }
+
+            var title = item.GameObject.GetComponent<UIFeedbackTitle>() != null;
+            var box = title ? item : item.Find("LeftFrame/ImgBg")!;
+            var colour = box.GameObject.GetComponent<Image>()!.Color.ToSKColor();
+            var area = box.RectTransform!.WorldRect;
+            var x = (int)area.XMin + (title ? 20 : 4);
+            var middle = bitmap.Height - (int)area.Center.Y;
+            var top = middle;
+            while (top > 0 && Near(bitmap.GetPixel(x, top - 1), colour))
+            {
+                top--;
+            }
+
+            var bottom = middle;
+            while (bottom < bitmap.Height - 1 && Near(bitmap.GetPixel(x, bottom + 1), colour))
+            {
+                bottom++;
+            }
+
+            var ink = Enumerable.Range(top, bottom - top + 1)
+                .Where(y => Enumerable.Range(x, (int)area.XMax - x - 4).Any(px => !Near(bitmap.GetPixel(px, y), colour)))
+                .ToList();
+            Assert.NotEmpty(ink);
+            var height = bottom - top + 1;
+            Assert.True(ink[0] - top >= 10 && bottom - ink[^1] >= 10, $"the text sits inside its box: box {top}-{bottom}, text {ink[0]}-{ink[^1]}");
+            Assert.True(height - (ink[^1] - ink[0] + 1) <= (title ? 70 : 60), $"the box is no taller than its text needs: box {height}, text {ink[^1] - ink[0] + 1}");
+            boxes.Add((top, height));
+        }
+
+        for (var i = 1; i < boxes.Count; i++)
+        {
+            var gap = boxes[i].Top - (boxes[i - 1].Top + boxes[i - 1].Height);
+            Assert.InRange(gap, 19, 21);
+        }
+
+        return boxes;
+    }
+
     // Down a column through the buttons' left part: the white above the first button, below the last, the
     // panel's whole height and the buttons' colours in order.
     private (int Top, int Bottom, int Panel, List<SKColor> Buttons) ResetWindowRuns(string shot)
