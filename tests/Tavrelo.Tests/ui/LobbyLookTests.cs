@@ -1,6 +1,6 @@
 using SkiaSharp;
-using Tavrelo.Platform;
 using Tavrelo.Config;
+using Tavrelo.Platform;
 using Tavrelo.State;
 using Tavrelo.Tests.App;
 using Tavrelo.UI;
