@@ -39,9 +39,9 @@ public partial class BookScriptParserList
         return true;
     }
 
-    private void CompileInParts(string script, List<ScriptLine> lines)
+    private void CompileInParts(string script, ScriptLine[] lines, int count)
     {
-        var partCount = (lines.Count + PartLines - 1) / PartLines;
+        var partCount = (count + PartLines - 1) / PartLines;
         var parts = new Part[partCount];
         var data = BookScriptData.Current;
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, partCount) };
@@ -53,7 +53,7 @@ public partial class BookScriptParserList
             (k, _, worker) =>
             {
                 var from = k * PartLines;
-                parts[k] = worker.CompilePart(script, lines, from, Math.Min(lines.Count, from + PartLines));
+                parts[k] = worker.CompilePart(script, lines, from, Math.Min(count, from + PartLines));
                 return worker;
             },
             worker =>
@@ -126,7 +126,7 @@ public partial class BookScriptParserList
         return worker;
     }
 
-    private Part CompilePart(string script, List<ScriptLine> lines, int from, int to)
+    private Part CompilePart(string script, ScriptLine[] lines, int from, int to)
     {
         var part = new Part(new DoneLine[to - from], []);
         var held = CompileLog.Hold(part.Log);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Text.RegularExpressions;
 using Tavrelo.Core;
@@ -78,25 +79,32 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
 
     public void ParseScript(string script)
     {
-        var lines = ScriptLines(script);
-
-        // One command at most per line, and the End command: sized once, the list never grows by copying.
-        var cmdList = mInitialFrame.cmdList;
-        cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + lines.Count + 2);
-        if (ParallelCompile && mParserList.Count > 0 && lines.Count >= ParallelMinLines && Environment.ProcessorCount > 1)
+        var lines = ScriptLines(script, out var count);
+        try
         {
-            CompileInParts(script, lines);
-        }
-        else
-        {
-            foreach (var line in lines)
+            // One command at most per line, and the End command: sized once, the list never grows by copying.
+            var cmdList = mInitialFrame.cmdList;
+            cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + count + 2);
+            if (ParallelCompile && mParserList.Count > 0 && count >= ParallelMinLines && Environment.ProcessorCount > 1)
             {
-                var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
-                if (cmd != null)
+                CompileInParts(script, lines, count);
+            }
+            else
+            {
+                for (var k = 0; k < count; k++)
                 {
-                    cmdList.Add(cmd);
+                    var line = lines[k];
+                    var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+                    if (cmd != null)
+                    {
+                        cmdList.Add(cmd);
+                    }
                 }
             }
+        }
+        finally
+        {
+            ArrayPool<ScriptLine>.Shared.Return(lines);
         }
 
         mInitialFrame.AddEndCmd();
@@ -111,9 +119,11 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     }
 
     /// <summary>The lines to compile, trimmed, in order: no empty lines, no comments, nothing from "//end" on.</summary>
-    private static List<ScriptLine> ScriptLines(string script)
+    private static ScriptLine[] ScriptLines(string script, out int count)
     {
-        var lines = new List<ScriptLine>(script.AsSpan().Count('\n') + 1);
+        // Borrowed: a chapter's table of lines is large and lives only while the chapter compiles.
+        var lines = ArrayPool<ScriptLine>.Shared.Rent(script.AsSpan().Count('\n') + 1);
+        count = 0;
         var start = 0;
         for (var i = 0; start <= script.Length; i++)
         {
@@ -131,7 +141,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
                 if (!trimmed.StartsWith("//"))
                 {
                     var lead = line.Length - line.TrimStart().Length;
-                    lines.Add(new ScriptLine(i, start + lead, trimmed.Length));
+                    lines[count++] = new ScriptLine(i, start + lead, trimmed.Length);
                 }
             }
 
