@@ -11,6 +11,7 @@ public class CompilerBenchmarks
 
     private string m_script = "";
     private BookScriptParserList m_compiler = null!;
+    private BookScriptParserList m_sequential = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -21,6 +22,8 @@ public class CompilerBenchmarks
         m_compiler = new BookScriptParserList();
         m_compiler.ParseContent("bench", 1, "begin\n");
         m_compiler.ParseContent("bench", 1, m_script);
+        m_sequential = new BookScriptParserList { ParallelCompile = false };
+        m_sequential.ParseContent("bench", 1, m_script);
         if (m_compiler.GetInitialFrame().cmdList.Exists(c => c.GetCmdType() == Script.Runtime.ECmdType.Error))
         {
             throw new InvalidOperationException("the generated chapter must compile without errors");
@@ -33,6 +36,14 @@ public class CompilerBenchmarks
     {
         m_compiler.ParseContent("bench", 1, m_script);
         return m_compiler.BuildCmdTree().cmdList.Count;
+    }
+
+    /// <summary>The same chapter compiled on one thread.</summary>
+    [Benchmark]
+    public int CompileChapterOneThread()
+    {
+        m_sequential.ParseContent("bench", 1, m_script);
+        return m_sequential.BuildCmdTree().cmdList.Count;
     }
 
     /// <summary>Registering all grammars into a fresh tree.</summary>

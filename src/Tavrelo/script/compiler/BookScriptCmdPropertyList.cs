@@ -20,7 +20,7 @@ public class BookScriptCmdPropertyList
     public static readonly IReadOnlyList<string> mPropertyNameList = ["button", "condition", "cost", "id", "message", "tag"];
 
     // Insertion order matters for the diagnostic text, so the map keeps its keys in first-seen order.
-    public OrderedDictionary<EPropertyName, string> propertyList = [];
+    public BookScriptCmdPropertyMap propertyList = new();
     public ConditionCompareInfo? conditionInfo;
     public int costCount;
     public string? errorMsg;

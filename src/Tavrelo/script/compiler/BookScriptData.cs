@@ -59,6 +59,10 @@ public static class BookScriptData
     private static readonly BookScriptWordLists s_empty = new();
     private static IBookScriptData? s_current;
 
+    // A compiling worker reads the provider its caller saw, whatever the caller's thread can reach.
+    [ThreadStatic]
+    private static IBookScriptData? t_worker;
+
     public static IBookScriptData? Override
     {
         get => s_current;
@@ -69,6 +73,11 @@ public static class BookScriptData
     {
         get
         {
+            if (t_worker != null)
+            {
+                return t_worker;
+            }
+
             if (s_current != null)
             {
                 return s_current;
@@ -77,6 +86,14 @@ public static class BookScriptData
             var reader = Reader.BookReaderMgr.Get();
             return reader != null ? new BookReaderScriptData(reader) : s_empty;
         }
+    }
+
+    /// <summary>Makes this thread read <paramref name="data"/> (null: the usual provider); answers the previous one.</summary>
+    internal static IBookScriptData? UseOnThisThread(IBookScriptData? data)
+    {
+        var previous = t_worker;
+        t_worker = data;
+        return previous;
     }
 
     public static ScriptAvatarRow? FindAvatar(string roleName, string avatarName)

@@ -31,7 +31,7 @@ public class BookScriptParser
     }
 
     public void LogError(string msg) =>
-        Log.Error($"[{bookName} {chapterIndex}] script error: line={lineNumber} content={content} msg={msg}");
+        CompileLog.Error($"[{bookName} {chapterIndex}] script error: line={lineNumber} content={content} msg={msg}");
 
     /// <summary>Registers every pattern, in order.</summary>
     protected void Register(GrammerTree tree, params string[] patterns)

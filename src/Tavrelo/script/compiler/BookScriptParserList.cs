@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Text.RegularExpressions;
 using Tavrelo.Core;
@@ -78,37 +79,32 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
 
     public void ParseScript(string script)
     {
-        // One command at most per line, and the End command: sized once, the list never grows by copying.
-        var cmdList = mInitialFrame.cmdList;
-        cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + script.AsSpan().Count('\n') + 2);
-        var start = 0;
-        for (var i = 0; start <= script.Length; i++)
+        var lines = ScriptLines(script, out var count);
+        try
         {
-            var lf = script.IndexOf('\n', start);
-            var end = lf < 0 ? script.Length : lf;
-            var line = script.AsSpan(start, end - start).Trim();
-            start = end + 1;
-            if (line.Length > 0)
+            // One command at most per line, and the End command: sized once, the list never grows by copying.
+            var cmdList = mInitialFrame.cmdList;
+            cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + count + 2);
+            if (ParallelCompile && mParserList.Count > 0 && count >= ParallelMinLines && Environment.ProcessorCount > 1)
             {
-                if (line.StartsWith("//end"))
+                CompileInParts(script, lines, count);
+            }
+            else
+            {
+                for (var k = 0; k < count; k++)
                 {
-                    break;
-                }
-
-                if (!line.StartsWith("//"))
-                {
-                    var cmd = CompileLine(i, line.ToString());
+                    var line = lines[k];
+                    var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
                     if (cmd != null)
                     {
-                        mInitialFrame.cmdList.Add(cmd);
+                        cmdList.Add(cmd);
                     }
                 }
             }
-
-            if (lf < 0)
-            {
-                break;
-            }
+        }
+        finally
+        {
+            ArrayPool<ScriptLine>.Shared.Return(lines);
         }
 
         mInitialFrame.AddEndCmd();
@@ -117,10 +113,51 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         {
             if (!string.IsNullOrEmpty(cmd.errorMsg))
             {
-                Log.Error($"[{mBookName}][chapter {mChapter}][line {cmd.lineNumber}][script {cmd.lineContent}]:{cmd.errorMsg}");
+                CompileLog.Error($"[{mBookName}][chapter {mChapter}][line {cmd.lineNumber}][script {cmd.lineContent}]:{cmd.errorMsg}");
             }
         }
     }
+
+    /// <summary>The lines to compile, trimmed, in order: no empty lines, no comments, nothing from "//end" on.</summary>
+    private static ScriptLine[] ScriptLines(string script, out int count)
+    {
+        // Borrowed: a chapter's table of lines is large and lives only while the chapter compiles.
+        var lines = ArrayPool<ScriptLine>.Shared.Rent(script.AsSpan().Count('\n') + 1);
+        count = 0;
+        var start = 0;
+        for (var i = 0; start <= script.Length; i++)
+        {
+            var lf = script.IndexOf('\n', start);
+            var end = lf < 0 ? script.Length : lf;
+            var line = script.AsSpan(start, end - start);
+            var trimmed = line.Trim();
+            if (trimmed.Length > 0)
+            {
+                if (trimmed.StartsWith("//end"))
+                {
+                    break;
+                }
+
+                if (!trimmed.StartsWith("//"))
+                {
+                    var lead = line.Length - line.TrimStart().Length;
+                    lines[count++] = new ScriptLine(i, start + lead, trimmed.Length);
+                }
+            }
+
+            if (lf < 0)
+            {
+                break;
+            }
+
+            start = end + 1;
+        }
+
+        return lines;
+    }
+
+    /// <summary>Where one line to compile sits in the script, and its 0-based number.</summary>
+    private readonly record struct ScriptLine(int Number, int Start, int Length);
 
     public BookScriptCmd? CompileLine(int i, string scriptLine)
     {
@@ -141,7 +178,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         }
         else
         {
-            Log.Error($"[book {mBookName}][chapter {mChapter}][line {i + 1}][script:{scriptLine}]");
+            CompileLog.Error($"[book {mBookName}][chapter {mChapter}][line {i + 1}][script:{scriptLine}]");
             cmd = AddCmd<BookScriptCmd_Error>();
             cmd.lineNumber = i + 1;
             cmd.lineContent = scriptLine;

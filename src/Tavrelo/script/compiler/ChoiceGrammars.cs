@@ -81,8 +81,13 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         return CreateOption();
     }
 
-    private BookScriptCmd_SelectBranchOption CreateOption()
+    private BookScriptCmd_SelectBranchOption? CreateOption()
     {
+        if (parser.LeaveOptionToCaller())
+        {
+            return null;
+        }
+
         BookScriptCmd_SelectBranchOption created = parser.prevSelectBranch?.GetCmdType() switch
         {
             ECmdType.Role => AddCmd<BookScriptCmd_SelectBranchOption_Avatar>(),

@@ -21,7 +21,7 @@ public class ConditionCompareInfo
             case "<=": return EConditionCompare.LessEqual;
             case "<": return EConditionCompare.Less;
             default:
-                Log.Error("parse condition compare op failed:" + token.ToString());
+                CompileLog.Error("parse condition compare op failed:" + token.ToString());
                 return EConditionCompare.Null;
         }
     }
@@ -56,7 +56,7 @@ public class ConditionCompareInfo
             return v;
         }
 
-        Log.Error("parse condition value failed:" + content);
+        CompileLog.Error("parse condition value failed:" + content);
         return 0;
     }
 }
@@ -161,7 +161,7 @@ public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
         }
         else
         {
-            Log.Error("parse avatar type failed:" + content);
+            CompileLog.Error("parse avatar type failed:" + content);
         }
 
         return info;

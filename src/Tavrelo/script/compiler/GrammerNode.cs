@@ -109,7 +109,7 @@ public sealed class GrammerNode
                 }
                 else
                 {
-                    Platform.Log.Error("HeadOf grammer failed");
+                    CompileLog.Error("HeadOf grammer failed");
                 }
 
                 return head;
@@ -131,7 +131,7 @@ public sealed class GrammerNode
 
         if ((existing.isEnd && node.isEnd) || (existing.cmdCreator != null && node.cmdCreator != null))
         {
-            Platform.Log.Error("two grammer has same end:" + existing.cmdCreator?.GetType().Name);
+            CompileLog.Error("two grammer has same end:" + existing.cmdCreator?.GetType().Name);
         }
 
         if (node.isEnd)

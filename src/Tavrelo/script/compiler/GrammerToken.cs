@@ -228,7 +228,7 @@ public class GrammerTokenNumber : GrammerToken
         }
         else
         {
-            Log.Error("parse float failed");
+            CompileLog.Error("parse float failed");
         }
     }
 

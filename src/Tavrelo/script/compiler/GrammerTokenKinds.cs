@@ -57,7 +57,7 @@ public abstract class GrammerTokenEnum<T> : GrammerTokenStrList where T : struct
         }
         else
         {
-            Log.Error(ErrorText);
+            CompileLog.Error(ErrorText);
         }
     }
 }

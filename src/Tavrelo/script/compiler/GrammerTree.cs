@@ -93,13 +93,13 @@ public class GrammerTree
             return best!.matchedNodeList;
         }
 
-        Log.Error("ambiguous matching begin");
+        CompileLog.Error("ambiguous matching begin");
         foreach (var node in matchedNodeList)
         {
             PrintChain(node, true);
         }
 
-        Log.Error("ambiguous matching end");
+        CompileLog.Error("ambiguous matching end");
         return null;
     }
 
@@ -115,13 +115,13 @@ public class GrammerTree
         var values = string.Concat(chain.Select(n => n.value + "\t"));
         if (isError)
         {
-            Log.Error(names);
-            Log.Error(values);
+            CompileLog.Error(names);
+            CompileLog.Error(values);
         }
         else
         {
-            Log.Info(names);
-            Log.Info(values);
+            CompileLog.Info(names);
+            CompileLog.Info(values);
         }
     }
 
@@ -345,7 +345,7 @@ public class GrammerNodeCompiler
 
         if (mIsInBrace)
         {
-            Log.Error("parse tree failed:" + line);
+            CompileLog.Error("parse tree failed:" + line);
         }
 
         if (mNodeList.Count == 0)
