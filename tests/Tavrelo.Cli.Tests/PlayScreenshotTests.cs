@@ -1,5 +1,6 @@
 using SkiaSharp;
 using Tavrelo.App;
+using Tavrelo.Config;
 using Tavrelo.Cli.Commands;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
@@ -200,6 +201,20 @@ public sealed class PlayScreenshotTests : IDisposable
         // Another chapter follows: its ticket price shows beside the button.
         Assert.True(Count(shot, Part(panel, 1), c => c.Red > 200 && c.Blue < 120) > 200);
         Assert.True(Count(shot, Part(panel, 2), c => c is { Red: > 240, Green: > 240, Blue: > 240 }) > 30);
+        // Every sample book's title fits on one line between the close and diamond buttons.
+        var title = end.m_textBook!;
+        var titleRect = title.RectTransform!.WorldRect;
+        Assert.True(titleRect.XMin >= ((RectTransform)end.m_btnClose!.Transform).WorldRect.XMax);
+        Assert.True(titleRect.XMax <= ((RectTransform)end.m_btnDiamond!.Transform).WorldRect.XMin);
+        var shown = title.Content;
+        foreach (var book in Def.Get()!.ConfigBookData.values)
+        {
+            title.Content = book.GlobalName;
+            Assert.True(title.PreferredWidth <= titleRect.Width, $"'{book.GlobalName}' is {title.PreferredWidth} wide");
+        }
+
+        title.Content = shown;
+
         // The stream is scrolled to its end, which sits on the panel's top edge.
         Assert.Equal(UIBookGameWindow.EndPanelBottom, ((RectTransform)end.m_scrollRect!.Content!).WorldRect.YMin, 1f);
     }
