@@ -5,6 +5,7 @@ using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
+using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.UI;
@@ -71,6 +72,38 @@ public sealed class PlayWindowTests : IDisposable
 
         Assert.Equal(height + 60, bubble.SizeDelta.Y, 0.01f);
         Assert.Equal(height + 60 + 100, ((RectTransform)item).SizeDelta.Y, 0.01f);
+    }
+
+    [Theory]
+    // A titled narration line speaks in a bubble under its title, on the side the title's name decides.
+    [InlineData(false, "Chapter One", false, "other", "Chapter One")]
+    [InlineData(false, "Mara", false, "self", "Mara")]
+    [InlineData(true, "Chapter One", true, "other", "Chapter One")]
+    // Untitled, or titled with the default, it is a narration box.
+    [InlineData(false, "...", false, "narrator", null)]
+    [InlineData(true, "", false, "narrator", null)]
+    public void Titled_narration_is_drawn_as_a_bubble_of_its_title_and_never_as_a_thought(bool top, string title, bool think, string kind, string? name)
+    {
+        var window = ReadToChoice("QuietLine");
+        // The chapter's opening title line reached the reader as that bubble.
+        Assert.Equal("Chapter One (other): The Call", m_play.Lines.First(l => l.Contains("The Call", StringComparison.Ordinal)));
+
+        var dialog = think ? EDialog.think : EDialog.normal;
+        BookScriptCmd line = top
+            ? new BookScriptCmd_NarratorTop { title = title, msg = "The Call", dialog = dialog }
+            : new BookScriptCmd_Narrator { title = title, msg = "The Call", dialog = dialog };
+        var item = window.AddScrollItemUI(line)!;
+        Assert.Contains(kind, item.GameObject.Name, StringComparison.Ordinal);
+        if (name == null)
+        {
+            Assert.Equal("The Call", item.GetChild(1).GameObject.GetComponent<Text>()!.Content);
+            return;
+        }
+
+        Assert.Equal(name, item.GetChild(5).GameObject.GetComponent<Text>()!.Content);
+        Assert.Equal("The Call", item.GetChild(4).GameObject.GetComponent<Text>()!.Content);
+        Assert.False(item.GetChild(3).GameObject.ActiveSelf);
+        Assert.DoesNotContain(window.talkThinkList, t => t.rootObj == item.GameObject);
     }
 
     [Fact]
