@@ -1,7 +1,7 @@
 using SkiaSharp;
 using Tavrelo.App;
-using Tavrelo.Config;
 using Tavrelo.Cli.Commands;
+using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.UI;
