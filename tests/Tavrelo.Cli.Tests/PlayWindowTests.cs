@@ -106,6 +106,37 @@ public sealed class PlayWindowTests : IDisposable
         Assert.DoesNotContain(window.talkThinkList, t => t.rootObj == item.GameObject);
     }
 
+    [Theory]
+    [InlineData("Mara", "self")]
+    [InlineData("Theo", "other")]
+    public void A_thought_shows_its_dots_inside_the_bubble_one_two_three_in_turn(string speaker, string side)
+    {
+        var window = ReadToChoice("QuietLine");
+        var item = window.AddScrollItemUI(new BookScriptCmd_RoleTalk { role = speaker, msg = "Not now.", dialog = EDialog.think })!;
+        Assert.Contains(side, item.GameObject.Name, StringComparison.Ordinal);
+        var marker = item.GetChild(3);
+        Assert.True(marker.GameObject.ActiveSelf);
+        Assert.Contains(window.talkThinkList, t => t.rootObj == item.GameObject);
+
+        // Clear of the bubble's rounded corners and above its text.
+        var bubble = ((RectTransform)item.GetChild(1)).WorldRect;
+        var text = ((RectTransform)item.GetChild(4)).WorldRect;
+        for (var i = 0; i < marker.ChildCount; i++)
+        {
+            var dot = ((RectTransform)marker.GetChild(i)).WorldRect;
+            Assert.True(dot.XMin >= bubble.XMin + 20f && dot.XMax <= bubble.XMax - 20f, $"dot {i} at {dot} in {bubble}");
+            Assert.True(dot.YMax <= bubble.YMax && dot.YMin >= text.YMax, $"dot {i} at {dot}, text at {text}");
+        }
+
+        for (var step = 0; step < 4; step++)
+        {
+            var before = window.thinkCount;
+            m_play.Host.RunFrames(2, 0.3f);
+            Assert.Equal((before % 3) + 1, window.thinkCount);
+            Assert.Equal(window.thinkCount, Enumerable.Range(0, marker.ChildCount).Count(i => marker.GetChild(i).GameObject.ActiveSelf));
+        }
+    }
+
     [Fact]
     public void A_priced_choice_shows_its_header_and_asks_for_the_shop_when_diamonds_are_short()
     {
