@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Platform;
@@ -82,22 +83,84 @@ public sealed class UIFeedbackWindow : UIPopupWindow
     }
 }
 
-/// <summary>A chat bubble of the feedback window.</summary>
+/// <summary>
+/// A chat bubble of the feedback window, sized from its wrapped text: a text shorter than one line hugs it,
+/// a longer one takes the bubble's full width; the item is as tall as the bubble, so the list stacks the
+/// real heights. The side (assistant left, user right) comes from the template's margins.
+/// </summary>
 public abstract class UIFeedbackBubble : Component
 {
+    /// <summary>Around the text inside the bubble: left plus right, and top plus bottom.</summary>
+    public const float PaddingX = 48f;
+    public const float PaddingY = 40f;
+
     public string m_Content = "";
 
-    public const float Padding = 60f;
+    private Text? m_text;
+    private RectTransform? m_bg;
+    private float m_insetLeft;
+    private float m_insetRight;
+    private float m_sizedWidth = -1f;
 
     protected internal override void Start()
     {
-        var text = this.Part<Text>("LeftFrame/ImgBg/TexContent");
-        UIParts.SetText(text, m_Content);
-        if (text != null && RectTransform is { } rect)
+        m_text = this.Part<Text>("LeftFrame/ImgBg/TexContent");
+        m_bg = this.Child("LeftFrame/ImgBg")?.RectTransform;
+        UIParts.SetText(m_text, m_Content);
+        if (m_bg != null)
         {
-            // The bubble grows with its text, so a long answer is never cut.
-            rect.SizeDelta = new System.Numerics.Vector2(rect.SizeDelta.X, Math.Max(rect.SizeDelta.Y, text.PreferredHeight + Padding));
+            // The template stretches the bubble across the item with a margin on each side.
+            m_insetLeft = m_bg.AnchoredPosition.X - m_bg.SizeDelta.X * m_bg.Pivot.X;
+            m_insetRight = -(m_bg.AnchoredPosition.X + m_bg.SizeDelta.X * (1f - m_bg.Pivot.X));
         }
+
+        Fit();
+    }
+
+    // The list may give the item another width after it started.
+    protected internal override void LateUpdate()
+    {
+        if (RectTransform is { } rect && MathF.Abs(rect.Size.X - m_sizedWidth) > 0.5f)
+        {
+            Fit();
+        }
+    }
+
+    private void Fit()
+    {
+        if (m_text?.RectTransform is not { } textRect || m_bg == null || RectTransform is not { } rect)
+        {
+            return;
+        }
+
+        m_sizedWidth = rect.Size.X;
+        var full = Math.Max(PaddingX + 1f, m_sizedWidth - m_insetLeft - m_insetRight);
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.Pivot = new Vector2(0.5f, 0.5f);
+        textRect.AnchoredPosition = Vector2.Zero;
+        textRect.SizeDelta = new Vector2(-PaddingX, -PaddingY);
+
+        // Measured wrapped at the full width; a single line then shrinks the bubble around it.
+        SetBubbleWidth(full);
+        var height = MathF.Ceiling(m_text.PreferredHeight);
+        if (m_text.CurrentLayout.Lines.Count <= 1)
+        {
+            SetBubbleWidth(Math.Min(full, MathF.Ceiling(m_text.PreferredWidth) + PaddingX + 2f));
+        }
+
+        rect.SetSizeWithCurrentAnchors(Axis.Vertical, height + PaddingY);
+    }
+
+    private void SetBubbleWidth(float width)
+    {
+        var right = m_insetLeft > m_insetRight;
+        var side = right ? 1f : 0f;
+        m_bg!.AnchorMin = new Vector2(side, 0f);
+        m_bg.AnchorMax = new Vector2(side, 1f);
+        m_bg.Pivot = new Vector2(side, 0.5f);
+        m_bg.AnchoredPosition = new Vector2(right ? -m_insetRight : m_insetLeft, 0f);
+        m_bg.SizeDelta = new Vector2(width, 0f);
     }
 }
 
@@ -115,5 +178,37 @@ public sealed class UIFeedbackTitle : Component
 
     protected internal override void Awake() => UIWindow.SetOnClicked(GameObject, _ => m_Action?.Invoke());
 
-    protected internal override void Start() => UIParts.SetText(this.Part<Text>("TexContent"), m_ConfigFeedbackData?.title ?? "");
+    /// <summary>Above and below the title's text; a one-line title keeps the template's height.</summary>
+    public const float PaddingY = 40f;
+
+    private float m_minHeight;
+    private float m_sizedWidth = -1f;
+
+    protected internal override void Start()
+    {
+        UIParts.SetText(this.Part<Text>("TexContent"), m_ConfigFeedbackData?.title ?? "");
+        m_minHeight = RectTransform?.Size.Y ?? 0f;
+        Fit();
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (RectTransform is { } rect && MathF.Abs(rect.Size.X - m_sizedWidth) > 0.5f)
+        {
+            Fit();
+        }
+    }
+
+    // A long question wraps and the button grows with it.
+    private void Fit()
+    {
+        if (this.Part<Text>("TexContent") is not { RectTransform: { } textRect } text || RectTransform is not { } rect)
+        {
+            return;
+        }
+
+        m_sizedWidth = rect.Size.X;
+        textRect.SizeDelta = textRect.SizeDelta with { Y = 0f };
+        rect.SetSizeWithCurrentAnchors(Axis.Vertical, Math.Max(m_minHeight, MathF.Ceiling(text.PreferredHeight) + PaddingY));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Platform;
@@ -20,6 +21,13 @@ public sealed class UIResetWindow : UIPopupWindow
     public int m_BookId;
     public Action? m_action;
 
+    private RectTransform? m_panel;
+    private RectTransform? m_title;
+    private Vector2 m_panelSize;
+    private float m_titleY;
+    private float m_closeY;
+    private float m_bookY;
+
     public static UIResetWindow? Open(int bookId, Action? onClosed)
     {
         var window = UIManager.OpenUI<UIResetWindow>();
@@ -40,6 +48,12 @@ public sealed class UIResetWindow : UIPopupWindow
         texReset = this.Part<Text>("BtnChapter/TexReset");
         ticketFrame = this.Child("BtnChapter/TicketFrame");
         btnClose = this.Child("BtnClose");
+        m_panel = this.Child("Panel")?.RectTransform;
+        m_title = this.Child("TexTitle")?.RectTransform;
+        m_panelSize = m_panel?.SizeDelta ?? Vector2.Zero;
+        m_titleY = m_title?.AnchoredPosition.Y ?? 0f;
+        m_closeY = btnClose?.RectTransform?.AnchoredPosition.Y ?? 0f;
+        m_bookY = btnBook?.RectTransform?.AnchoredPosition.Y ?? 0f;
         SetOnClicked(btnChapter, _ => OnClickChapter());
         SetOnClicked(btnBook, _ => OnClickBook());
         SetOnClicked(btnClose, _ => Close());
@@ -58,6 +72,30 @@ public sealed class UIResetWindow : UIPopupWindow
         var entered = book.m_iChapterState is BookData.StateReading or BookData.StateFinished;
         btnChapter?.SetActive(entered);
         ticketFrame?.SetActive(entered && book.m_iChapterIndex != 0);
+        FitRows(entered);
+    }
+
+    // Without the chapter row the panel closes up around the book row instead of keeping an empty gap.
+    private void FitRows(bool chapterShown)
+    {
+        if (m_panel == null || btnChapter?.RectTransform is not { } chapter || btnBook?.RectTransform is not { } book)
+        {
+            return;
+        }
+
+        var gap = chapterShown ? 0f : chapter.AnchoredPosition.Y - m_bookY;
+        m_panel.SizeDelta = m_panelSize with { Y = m_panelSize.Y - gap };
+        SetY(m_title, m_titleY - gap / 2f);
+        SetY(btnClose?.RectTransform, m_closeY - gap / 2f);
+        SetY(book, m_bookY + gap / 2f);
+    }
+
+    private static void SetY(RectTransform? rect, float y)
+    {
+        if (rect != null)
+        {
+            rect.AnchoredPosition = rect.AnchoredPosition with { Y = y };
+        }
     }
 
     public void OnClickBook()
