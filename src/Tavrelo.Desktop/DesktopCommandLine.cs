@@ -24,8 +24,10 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
           --transcript         print what the reader sees and hears, one line each (as `tavrelo play` does),
                                and answer questions read from standard input, one a line:
                                  where TARGET   "at TARGET X Y" in window points, or "at TARGET none"
-                                                (targets: play BOOK, claim, signclose, stream, option LETTER,
-                                                back, next, shopclose, confirm, cancel)
+                                                (targets: play BOOK, claim, signclose, stream, top,
+                                                option LETTER, back, next, shopclose, confirm, cancel)
+                                 balance        "balance tickets N diamonds N"
+                                 entry BOOK     the lobby entry's chapter and button texts
                                  shot FILE      write what the window shows to FILE (PNG)
           --help               show this text
           --<Setting> VALUE    override a setting of tavrelo.json (for example --DataDirectory DIR,

@@ -6,6 +6,7 @@ using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
+using Tavrelo.State;
 using Tavrelo.UI;
 
 namespace Tavrelo.Desktop;
@@ -19,7 +20,7 @@ namespace Tavrelo.Desktop;
 public sealed class WindowTranscript : IDisposable
 {
     /// <summary>The targets "where" knows.</summary>
-    public const string Targets = "play BOOK, claim, signclose, stream, option LETTER, back, next, shopclose, confirm, cancel";
+    public const string Targets = "play BOOK, claim, signclose, stream, top, option LETTER, back, next, shopclose, confirm, cancel";
 
     private readonly DesktopHost m_host;
     private readonly TextWriter m_out;
@@ -143,6 +144,22 @@ public sealed class WindowTranscript : IDisposable
             return;
         }
 
+        if (question == "balance")
+        {
+            var user = UserDataManager.Instance.m_UserData;
+            Say(string.Format(CultureInfo.InvariantCulture, "balance tickets {0} diamonds {1}", user.GetTicket(), user.GetDiamond()));
+            return;
+        }
+
+        if (question.StartsWith("entry ", StringComparison.Ordinal))
+        {
+            var book = question[6..].Trim();
+            Say(LobbyEntry(book) is { } entry
+                ? $"entry {book} {entry.m_TexChapterid?.Content} | {entry.m_TextPlay?.Content}"
+                : $"entry {book} none");
+            return;
+        }
+
         if (!question.StartsWith("where ", StringComparison.Ordinal))
         {
             Say($"unknown question '{question}'");
@@ -167,8 +184,10 @@ public sealed class WindowTranscript : IDisposable
             "claim" => UIManager.GetWindow<UISignDaysWindow>()?.btnClaim,
             "signclose" => UIManager.GetWindow<UISignDaysWindow>()?.btnClose,
             "stream" => reader is { IsReadingStarted: true } ? reader.m_scrollRect?.GameObject : null,
+            "top" => reader is { IsReadingStarted: true } ? reader.m_topClicked : null,
             "option" => Option(reader, argument),
-            "back" => reader?.m_btnClose,
+            // The top bar slides away while reading; its buttons count once it is back in place.
+            "back" => reader is { isShowTopGroup: true, isTopAnim: false } ? reader.m_btnClose : null,
             "next" => reader?.m_btnEnd,
             "shopclose" => UIManager.GetWindow<UIShopWindow>()?.btnClose,
             "confirm" => UIManager.GetWindow<UIConfirm2Window>()?.btnConfirm,
@@ -186,15 +205,24 @@ public sealed class WindowTranscript : IDisposable
             ? new Vector2(world.Center.X, world.YMax - (world.Height * 0.3f))
             : world.Center;
         var pixel = Vector2.Transform(point, renderer.ReferenceToPixel(m_host.Engine));
+        if (pixel.X < 0 || pixel.Y < 0 || pixel.X >= renderer.PixelWidth || pixel.Y >= renderer.PixelHeight)
+        {
+            return null;
+        }
+
         return pixel / m_host.Input.PixelDensity;
     }
 
-    private static GameObject? LobbyPlay(string book)
+    private static GameObject? LobbyPlay(string book) => LobbyEntry(book)?.m_BtnPlay?.GameObject;
+
+    private static UILobbyRecommend? LobbyEntry(string book)
     {
         var row = Def.Get()?.ConfigBookData.values.FirstOrDefault(b => string.Equals(b.ResourceName, book, StringComparison.OrdinalIgnoreCase));
-        return UIManager.GetWindow<UILobbyTodayWindow>()?.m_Content?.Children
-            .Select(c => c.GameObject.GetComponent<UILobbyRecommend>())
-            .FirstOrDefault(e => e != null && e.GameObject.ActiveSelf && row != null && e.m_BookId == row.id)?.m_BtnPlay?.GameObject;
+        return row == null || UIManager.GetWindow<UIBookGameWindow>() != null
+            ? null
+            : UIManager.GetWindow<UILobbyTodayWindow>()?.m_Content?.Children
+                .Select(c => c.GameObject.GetComponent<UILobbyRecommend>())
+                .FirstOrDefault(e => e != null && e.GameObject.ActiveSelf && e.m_BookId == row.id);
     }
 
     private static GameObject? Option(UIBookGameWindow? reader, string letter)
