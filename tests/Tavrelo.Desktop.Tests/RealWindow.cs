@@ -334,6 +334,16 @@ internal sealed class ProgramInWindow : IDisposable
         Click(p.Value);
     }
 
+    /// <summary>Turns the mouse wheel down over the middle of the window until <paramref name="target"/> is on show.</summary>
+    public void ScrollTo(string target, int maxTurns = 40)
+    {
+        for (var i = 0; i < maxTurns && Where(target) == null; i++)
+        {
+            m_display.XdoTool("mousemove", "--window", Window.ToString(CultureInfo.InvariantCulture), "270", "500", "click", "5");
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>A real left click at window point <paramref name="p"/>: pointer motion and button events from the X server.</summary>
     public void Click((int X, int Y) p) =>
         m_display.XdoTool("mousemove", "--window", Window.ToString(CultureInfo.InvariantCulture),

@@ -110,6 +110,8 @@ public sealed class RealWindowTests : IDisposable
                 game.Tap("signclose");
             }
 
+            // The book is the lobby's last: the wheel brings it up.
+            game.ScrollTo("play PellFinch");
             game.Tap("play PellFinch");
             var from = 0;
             while (true)
