@@ -58,6 +58,7 @@ public sealed class RealWindowTests : IDisposable
         const string Stop = "narration: Outside, the city thins into fields, and the fields into dark.";
         game.WaitFor(Stop, "stream", priced);
         Assert.Equal("balance tickets 3 diamonds 2", game.Ask("balance"));
+        Shot(game, "left.png");
 
         // Leave mid-chapter by the reader's back button (the top bar first slides back in).
         game.Tap("top");
