@@ -165,6 +165,12 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
                 transcript.ReportScene();
                 if (transcript.ReportEnd(window))
                 {
+                    if (screenshotDir != null)
+                    {
+                        // The top bar and the picture slide in with the end panel: let them arrive first.
+                        host.Advance(EndSettleSeconds);
+                    }
+
                     Shot(screenshotDir, ref shot);
                     return 0;
                 }
@@ -222,6 +228,8 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
             UIBookGameWindow.OpenShop = shop;
         }
     }
+
+    private const double EndSettleSeconds = 0.5;
 
     private void Shot(string? dir, ref int n)
     {
