@@ -72,9 +72,8 @@ public partial class BookScriptParserList
                 BookScriptCmd? cmd;
                 if (done.LeftUndone)
                 {
-                    var line = lines[done.Line];
                     prevSelectBranch = done.Announcer == s_unknownAnnouncer ? announcer : done.Announcer;
-                    cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+                    cmd = CompileLine(script, lines[done.Line]);
                 }
                 else
                 {
@@ -135,11 +134,10 @@ public partial class BookScriptParserList
             prevSelectBranch = s_unknownAnnouncer;
             for (var i = from; i < to; i++)
             {
-                var line = lines[i];
                 var announcer = prevSelectBranch;
                 var logStart = part.Log.Count;
                 m_leftUndone = false;
-                var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+                var cmd = CompileLine(script, lines[i]);
                 if (m_leftUndone)
                 {
                     // The caller compiles the line again and logs what it finds then.

@@ -93,8 +93,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
             {
                 for (var k = 0; k < count; k++)
                 {
-                    var line = lines[k];
-                    var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+                    var cmd = CompileLine(script, lines[k]);
                     if (cmd != null)
                     {
                         cmdList.Add(cmd);
@@ -158,6 +157,14 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
 
     /// <summary>Where one line to compile sits in the script, and its 0-based number.</summary>
     private readonly record struct ScriptLine(int Number, int Start, int Length);
+
+    // The line is cut out only to be matched; the command keeps its place in the script instead of the copy.
+    private BookScriptCmd? CompileLine(string script, ScriptLine line)
+    {
+        var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+        cmd?.SetLineContent(script, line.Start, line.Length);
+        return cmd;
+    }
 
     public BookScriptCmd? CompileLine(int i, string scriptLine)
     {

@@ -16,9 +16,28 @@ public class BookScriptCmd
     // Created only when a caller asks for it; until then the class's shared kinds stand in.
     private HashSet<ECmdType>? m_excludeCmdTypes;
     public int lineNumber;
-    public string lineContent = "";
     public int chapterIndex;
     public string? errorMsg;
+
+    // The line is kept as its place in the text it was compiled from, not as a copy: commands already keep
+    // that text's words alive, and the line itself is read only for reports.
+    private string m_lineSource = "";
+    private int m_lineStart;
+    private int m_lineLength;
+
+    public string lineContent
+    {
+        get => m_lineStart == 0 && m_lineLength == m_lineSource.Length ? m_lineSource : m_lineSource.Substring(m_lineStart, m_lineLength);
+        set => SetLineContent(value, 0, value.Length);
+    }
+
+    /// <summary>Makes the line the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
+    internal void SetLineContent(string source, int start, int length)
+    {
+        m_lineSource = source;
+        m_lineStart = start;
+        m_lineLength = length;
+    }
 
     /// <summary>
     /// The kinds of final command for which an immediate run skips this command. A command's own set is made
