@@ -161,10 +161,23 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     // The line is cut out only to be matched; the command keeps its place in the script instead of the copy.
     private BookScriptCmd? CompileLine(string script, ScriptLine line)
     {
-        var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
-        cmd?.SetLineContent(script, line.Start, line.Length);
-        return cmd;
+        curScript = script;
+        curLineStart = line.Start;
+        try
+        {
+            var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+            cmd?.SetLineContent(script, line.Start, line.Length);
+            return cmd;
+        }
+        finally
+        {
+            curScript = null;
+        }
     }
+
+    /// <summary>The script the line being compiled lies in, and where; none for a line given on its own.</summary>
+    internal string? curScript;
+    internal int curLineStart;
 
     public BookScriptCmd? CompileLine(int i, string scriptLine)
     {

@@ -6,7 +6,16 @@ namespace Tavrelo.Script.Runtime;
 
 public class BookScriptCmd_Narrator : BookScriptWaitingCmd
 {
-    public string msg = "";
+    private TextSlice m_msg = TextSlice.Of("");
+
+    public string msg
+    {
+        get => m_msg.Text;
+        set => m_msg = TextSlice.Of(value);
+    }
+
+    /// <summary>Makes the text the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
+    internal void SetMsg(string source, int start, int length) => m_msg = new TextSlice(source, start, length);
     public bool isAnd;
     public EDialog dialog;
     public string title = "...";
@@ -65,7 +74,16 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
 {
     public EFaceExpress faceExpress;
     public EDialog dialog;
-    public string msg = "";
+    private TextSlice m_msg = TextSlice.Of("");
+
+    public string msg
+    {
+        get => m_msg.Text;
+        set => m_msg = TextSlice.Of(value);
+    }
+
+    /// <summary>Makes the text the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
+    internal void SetMsg(string source, int start, int length) => m_msg = new TextSlice(source, start, length);
     public string role = "";
     public float number2;
     public float speed;
