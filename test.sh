@@ -12,6 +12,8 @@ export DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 needed=(
   "chronyd chrony"
   "nginx nginx"
+  "Xvfb xvfb"
+  "xdotool xdotool"
 )
 
 missing=()

@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Tavrelo.Desktop;
 
 /// <summary>The program's own options, after the settings took theirs.</summary>
-public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help, bool Gallery = false, bool UntilLobby = false)
+public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help, bool Gallery = false, bool UntilLobby = false,
+    bool Transcript = false, string? PlayBook = null)
 {
     /// <summary>Frames run before a screenshot when no count is given: enough for the first screen to settle.</summary>
     public const int DefaultScreenshotFrames = 30;
@@ -18,6 +19,16 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
           --screenshot FILE    write what the window shows to FILE (PNG) after the frames ran, then exit
           --gallery            show the widget gallery instead of the game
           --until-lobby        exit once the lobby's first frame is drawn (with --screenshot, of that frame)
+          --play BOOK          once the lobby shows, open BOOK (resource name or id) as its play button does,
+                               and print how long after that call the chapter's first line was on screen
+          --transcript         print what the reader sees and hears, one line each (as `tavrelo play` does),
+                               and answer questions read from standard input, one a line:
+                                 where TARGET   "at TARGET X Y" in window points, or "at TARGET none"
+                                                (targets: play BOOK, claim, signclose, stream, top,
+                                                option LETTER, back, next, shopclose, confirm, cancel)
+                                 balance        "balance tickets N diamonds N"
+                                 entry BOOK     the lobby entry's chapter and button texts
+                                 shot FILE      write what the window shows to FILE (PNG)
           --help               show this text
           --<Setting> VALUE    override a setting of tavrelo.json (for example --DataDirectory DIR,
                                --WindowWidth 720); TAVRELO_<SETTING> environment variables do the same
@@ -34,6 +45,8 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
         var help = false;
         var gallery = false;
         var untilLobby = false;
+        var transcript = false;
+        string? play = null;
         for (var i = 0; i < words.Count; i++)
         {
             var word = words[i];
@@ -47,6 +60,18 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
                     break;
                 case "--until-lobby":
                     untilLobby = true;
+                    break;
+                case "--transcript":
+                    transcript = true;
+                    break;
+                case "--play":
+                    if (i + 1 >= words.Count || string.IsNullOrWhiteSpace(words[i + 1]) || words[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--play needs the name or id of a book.";
+                        return null;
+                    }
+
+                    play = words[++i];
                     break;
                 case "--frames":
                     if (i + 1 >= words.Count || !int.TryParse(words[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -73,6 +98,6 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
         }
 
         var count = frames ?? (screenshot != null && !untilLobby ? DefaultScreenshotFrames : 0);
-        return new DesktopCommandLine(count, screenshot, help, gallery, untilLobby);
+        return new DesktopCommandLine(count, screenshot, help, gallery, untilLobby, transcript, play);
     }
 }

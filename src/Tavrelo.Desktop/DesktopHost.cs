@@ -115,6 +115,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
             // Without a sound card the game still hears its clips end on time.
             m_audio = device ?? (IAudioDevice)new RecordingAudioDevice(Engine.Clock);
+            if (m_options.ObserveAudio)
+            {
+                m_audio = new ObservedAudioDevice(m_audio, Engine.Clock);
+            }
+
             Audio.Device = m_audio;
         }
 

@@ -15,6 +15,9 @@ public sealed class DesktopHostOptions
 
     public bool EnableAudio { get; init; } = true;
 
+    /// <summary>Notes every request to the audio channels (see <see cref="ObservedAudioDevice"/>) for a transcript.</summary>
+    public bool ObserveAudio { get; init; }
+
     /// <summary>Frames to run before stopping; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
 

@@ -78,19 +78,37 @@ public static class DesktopProgram
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(engine.MainThread));
         var settings = Settings.Current;
         var lobby = new LobbyFirstFrame();
+        WindowTranscript? watcher = null;
         using var host = new DesktopHost(engine, new DesktopHostOptions
         {
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             Frames = commandLine.Frames,
             ScreenshotPath = commandLine.ScreenshotPath,
-            StopAfterFrame = () => lobby.Check(engine) && commandLine.UntilLobby,
+            ObserveAudio = commandLine.Transcript,
+            StopAfterFrame = () =>
+            {
+                var shown = lobby.Check(engine);
+                watcher?.AfterFrame(shown);
+                return shown && commandLine.UntilLobby;
+            },
         });
         if (!host.Open(out var error))
         {
             Console.Error.WriteLine($"Tavrelo: {error}");
             return 1;
         }
+
+        if (commandLine.Transcript || commandLine.PlayBook != null)
+        {
+            watcher = new WindowTranscript(host, Console.Out, commandLine.Transcript, commandLine.PlayBook);
+            if (commandLine.Transcript)
+            {
+                watcher.Listen(Console.In);
+            }
+        }
+
+        using var watching = watcher;
 
         if (commandLine.Gallery)
         {

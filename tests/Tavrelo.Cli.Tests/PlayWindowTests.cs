@@ -5,6 +5,7 @@ using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
+using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.UI;
@@ -71,6 +72,69 @@ public sealed class PlayWindowTests : IDisposable
 
         Assert.Equal(height + 60, bubble.SizeDelta.Y, 0.01f);
         Assert.Equal(height + 60 + 100, ((RectTransform)item).SizeDelta.Y, 0.01f);
+    }
+
+    [Theory]
+    // A titled narration line speaks in a bubble under its title, on the side the title's name decides.
+    [InlineData(false, "Chapter One", false, "other", "Chapter One")]
+    [InlineData(false, "Mara", false, "self", "Mara")]
+    [InlineData(true, "Chapter One", true, "other", "Chapter One")]
+    // Untitled, or titled with the default, it is a narration box.
+    [InlineData(false, "...", false, "narrator", null)]
+    [InlineData(true, "", false, "narrator", null)]
+    public void Titled_narration_is_drawn_as_a_bubble_of_its_title_and_never_as_a_thought(bool top, string title, bool think, string kind, string? name)
+    {
+        var window = ReadToChoice("QuietLine");
+        // The chapter's opening title line reached the reader as that bubble.
+        Assert.Equal("Chapter One (other): The Call", m_play.Lines.First(l => l.Contains("The Call", StringComparison.Ordinal)));
+
+        var dialog = think ? EDialog.think : EDialog.normal;
+        BookScriptCmd line = top
+            ? new BookScriptCmd_NarratorTop { title = title, msg = "The Call", dialog = dialog }
+            : new BookScriptCmd_Narrator { title = title, msg = "The Call", dialog = dialog };
+        var item = window.AddScrollItemUI(line)!;
+        Assert.Contains(kind, item.GameObject.Name, StringComparison.Ordinal);
+        if (name == null)
+        {
+            Assert.Equal("The Call", item.GetChild(1).GameObject.GetComponent<Text>()!.Content);
+            return;
+        }
+
+        Assert.Equal(name, item.GetChild(5).GameObject.GetComponent<Text>()!.Content);
+        Assert.Equal("The Call", item.GetChild(4).GameObject.GetComponent<Text>()!.Content);
+        Assert.False(item.GetChild(3).GameObject.ActiveSelf);
+        Assert.DoesNotContain(window.talkThinkList, t => t.rootObj == item.GameObject);
+    }
+
+    [Theory]
+    [InlineData("Mara", "self")]
+    [InlineData("Theo", "other")]
+    public void A_thought_shows_its_dots_inside_the_bubble_one_two_three_in_turn(string speaker, string side)
+    {
+        var window = ReadToChoice("QuietLine");
+        var item = window.AddScrollItemUI(new BookScriptCmd_RoleTalk { role = speaker, msg = "Not now.", dialog = EDialog.think })!;
+        Assert.Contains(side, item.GameObject.Name, StringComparison.Ordinal);
+        var marker = item.GetChild(3);
+        Assert.True(marker.GameObject.ActiveSelf);
+        Assert.Contains(window.talkThinkList, t => t.rootObj == item.GameObject);
+
+        // Clear of the bubble's rounded corners and above its text.
+        var bubble = ((RectTransform)item.GetChild(1)).WorldRect;
+        var text = ((RectTransform)item.GetChild(4)).WorldRect;
+        for (var i = 0; i < marker.ChildCount; i++)
+        {
+            var dot = ((RectTransform)marker.GetChild(i)).WorldRect;
+            Assert.True(dot.XMin >= bubble.XMin + 20f && dot.XMax <= bubble.XMax - 20f, $"dot {i} at {dot} in {bubble}");
+            Assert.True(dot.YMax <= bubble.YMax && dot.YMin >= text.YMax, $"dot {i} at {dot}, text at {text}");
+        }
+
+        for (var step = 0; step < 4; step++)
+        {
+            var before = window.thinkCount;
+            m_play.Host.RunFrames(2, 0.3f);
+            Assert.Equal((before % 3) + 1, window.thinkCount);
+            Assert.Equal(window.thinkCount, Enumerable.Range(0, marker.ChildCount).Count(i => marker.GetChild(i).GameObject.ActiveSelf));
+        }
     }
 
     [Fact]

@@ -47,7 +47,17 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(pixels.Count(p => p.Red + p.Green + p.Blue > 600) > pixels.Length / 3, "not the lobby");
     }
 
+    [Fact]
+    public void Play_opens_the_book_once_the_lobby_shows_and_says_when_its_first_line_was_on_screen()
+    {
+        var (code, stdout, stderr) = RunProgram(["--play", "QuietLine", "--frames", "400"], Path.Combine(m_dir, "data"));
+
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"(?m)^lobby first frame \d+\.\d{3} s after process start\r?\nfirst chapter line \d+ ms after the play call\r?$", stdout);
+    }
+
     [Theory]
+    [InlineData("--play", "", "--play needs the name or id of a book")]
     [InlineData("--frames", "none", "--frames needs a whole number")]
     [InlineData("--screenshot", "", "--screenshot needs the path")]
     [InlineData("--fullscreen", "yes", "Unknown option '--fullscreen'")]

@@ -22,11 +22,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
     public const int OpeningTicketsRow = 4;
     public const int OpeningDiamondsRow = 5;
 
-    private int m_printed;
-
-    private int m_audioSeen;
-    private string m_scene = "";
-    private BookScriptCmd_SwitchModule? m_choiceSeen;
     private int m_choiceShopSeen;
 
     /// <summary>Sets up the process-wide objects the lobby would have: the UI root, downloads, sound, tables and records.</summary>
@@ -139,12 +134,12 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
     {
         var taps = 0;
         var shot = 0;
-        UIBookGameWindow.ItemShown += OnItem;
+        using var transcript = new ReaderTranscript(report, () => host.AudioDevice.Entries);
         var shop = UIBookGameWindow.OpenShop;
         UIBookGameWindow.OpenShop = () =>
         {
             m_choiceShopSeen++;
-            report("shop");
+            transcript.ReportShop();
         };
         try
         {
@@ -160,18 +155,22 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
                 // Frames run faster than real time here: while a download is in flight, keep the clock at
                 // the wall's pace, or its slow-download alarm goes off for a request that is merely under way.
                 Thread.Sleep(ResDownloadMgr.Get()?.GetCurWebRequest() is { IsDone: false } ? 16 : 0);
-                ReportAudio();
+                transcript.ReportAudio();
                 var window = UIManager.GetWindow<UIBookGameWindow>();
                 if (window == null || !window.IsReadingStarted)
                 {
                     continue;
                 }
 
-                ReportScene();
-                if (window.m_btnEnd is { ActiveSelf: true } end)
+                transcript.ReportScene();
+                if (transcript.ReportEnd(window))
                 {
-                    ReportAudio();
-                    report("end: " + (EndTitle(end) ?? ""));
+                    if (screenshotDir != null)
+                    {
+                        // The top bar and the picture slide in with the end panel: let them arrive first.
+                        host.Advance(EndSettleSeconds);
+                    }
+
                     Shot(screenshotDir, ref shot);
                     return 0;
                 }
@@ -182,10 +181,8 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
                     continue;
                 }
 
-                if (window.m_groupChoice is { ActiveSelf: true } && window.m_choice != null && window.m_choice != m_choiceSeen)
+                if (transcript.ReportChoice(window))
                 {
-                    m_choiceSeen = window.m_choice;
-                    report("choice: " + string.Join(" | ", window.cmdList.Select(Describe)));
                     Shot(screenshotDir, ref shot);
                     for (var attempt = 0; ; attempt++)
                     {
@@ -196,7 +193,7 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
                         var letter = char.ToLowerInvariant(picked);
                         var i = window.cmdList.FindIndex(o => o.option.ToLowerInvariant() == letter.ToString());
-                        report("pick: " + char.ToUpperInvariant(letter));
+                        transcript.ReportPick(letter);
                         var before = m_choiceShopSeen;
                         window.SetChoice(i);
                         if (i >= 0 && m_choiceShopSeen == before)
@@ -228,10 +225,11 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         }
         finally
         {
-            UIBookGameWindow.ItemShown -= OnItem;
             UIBookGameWindow.OpenShop = shop;
         }
     }
+
+    private const double EndSettleSeconds = 0.5;
 
     private void Shot(string? dir, ref int n)
     {
@@ -239,73 +237,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         {
             Directory.CreateDirectory(dir);
             host.Screenshot(Path.Combine(dir, (++n).ToString("D4", CultureInfo.InvariantCulture) + ".png"));
-        }
-    }
-
-    private static string Describe(BookScriptCmd_SelectBranchOption o)
-    {
-        var text = o.option.ToUpperInvariant() + ". " + o.headMsg;
-        var cost = o.GetCost();
-        if (cost > 0)
-        {
-            text += o.IsHasBuyOption() ? $" [{cost}, bought]" : $" [{cost}]";
-        }
-
-        return text;
-    }
-
-    private static string? EndTitle(GameObject end) =>
-        end.GetComponentsInChildren<Text>().FirstOrDefault(t => t.GameObject.Name == "lab_title")?.Content;
-
-    private void ReportScene()
-    {
-        var scene = BookSceneMgr.Get();
-        if (scene != null && scene.GetBgSprite() != null && scene.bgName != m_scene)
-        {
-            m_scene = scene.bgName;
-            report("scene: " + m_scene);
-        }
-    }
-
-    private void ReportAudio()
-    {
-        var entries = host.AudioDevice.Entries;
-        for (; m_audioSeen < entries.Count; m_audioSeen++)
-        {
-            var e = entries[m_audioSeen];
-            if (e.Action is AudioAction.Play or AudioAction.PlayOneShot && e.Clip != null)
-            {
-                report((e.Channel.Contains("music", StringComparison.OrdinalIgnoreCase) ? "music: " : "sound: ") + e.Clip);
-            }
-        }
-    }
-
-    private void OnItem(BookScriptCmd cmd, GameObject item)
-    {
-        // Items come back when scrolled into view again; each stream entry is reported once.
-        var entries = UIManager.GetWindow<UIBookGameWindow>()?.m_scrollRect?.m_lisData;
-        var index = entries?.LastIndexOf(cmd) ?? -1;
-        if (index < m_printed)
-        {
-            return;
-        }
-
-        m_printed = index + 1;
-        var t = item.Transform;
-        string Txt(int i) => t.GetChild(i).GameObject.GetComponent<Text>()?.Content ?? "";
-        if (item.Name.Contains("self", StringComparison.Ordinal) || item.Name.Contains("other", StringComparison.Ordinal))
-        {
-            var side = item.Name.Contains("self", StringComparison.Ordinal) ? "self" : "other";
-            var think = t.GetChild(3).GameObject.ActiveSelf ? " (think)" : "";
-            report($"{Txt(5)} ({side}){think}: {Txt(4)}");
-        }
-        else if (item.Name.Contains("narrator", StringComparison.Ordinal))
-        {
-            report("narration: " + Txt(1));
-        }
-        else if (item.Name.Contains("phone", StringComparison.Ordinal))
-        {
-            report("notice: " + Txt(3));
         }
     }
 }
