@@ -24,26 +24,10 @@ public class BookScriptParser
         var created = new T
         {
             lineNumber = parser.curLineNumber,
-            lineContent = parser.curContent,
             debugID = Random.Shared.Next(10000, 99999),
         };
+        created.SetLineContent(parser.CurLine);
         return created;
-    }
-
-    /// <summary>Where the match's all text lies in the script, when it is a plain slice of the line being compiled.</summary>
-    internal bool TryAllInScript(GrammerMatchedNodeList m, out string script, out int start, out int length)
-    {
-        var source = parser.curScript;
-        if (source != null && m.TryAllSlice(out var line, out var at, out length) && ReferenceEquals(line, parser.curContent))
-        {
-            script = source;
-            start = parser.curLineStart + at;
-            return true;
-        }
-
-        script = "";
-        start = length = 0;
-        return false;
     }
 
     public void LogError(string msg) =>

@@ -20,7 +20,17 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     public List<BookScriptParser> mParserList = [];
     public BookScriptCmdFrame mInitialFrame = new();
     public int curLineNumber;
-    public string curContent = "";
+    private TextSlice m_curLine = TextSlice.Of("");
+
+    /// <summary>The line being compiled.</summary>
+    public string curContent
+    {
+        get => m_curLine.Text;
+        set => m_curLine = TextSlice.Of(value);
+    }
+
+    /// <summary>The line being compiled, as its place in the text it comes from.</summary>
+    internal TextSlice CurLine => m_curLine;
 
     public bool ParseContent(string bookName, int chapter, string content)
     {
@@ -158,33 +168,17 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     /// <summary>Where one line to compile sits in the script, and its 0-based number.</summary>
     private readonly record struct ScriptLine(int Number, int Start, int Length);
 
-    // The line is cut out only to be matched; the command keeps its place in the script instead of the copy.
-    private BookScriptCmd? CompileLine(string script, ScriptLine line)
-    {
-        curScript = script;
-        curLineStart = line.Start;
-        try
-        {
-            var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
-            cmd?.SetLineContent(script, line.Start, line.Length);
-            return cmd;
-        }
-        finally
-        {
-            curScript = null;
-        }
-    }
+    // The line is matched where it lies in the script, and the command keeps that place: no copy of the line.
+    private BookScriptCmd? CompileLine(string script, ScriptLine line) => CompileLine(line.Number, script, line.Start, line.Length);
 
-    /// <summary>The script the line being compiled lies in, and where; none for a line given on its own.</summary>
-    internal string? curScript;
-    internal int curLineStart;
+    public BookScriptCmd? CompileLine(int i, string scriptLine) => CompileLine(i, scriptLine, 0, scriptLine.Length);
 
-    public BookScriptCmd? CompileLine(int i, string scriptLine)
+    private BookScriptCmd? CompileLine(int i, string source, int start, int length)
     {
         curLineNumber = i;
-        curContent = scriptLine;
+        m_curLine = new TextSlice(source, start, length);
         BookScriptCmd? cmd;
-        var matched = mGrammerTree.Compile(i, scriptLine);
+        var matched = mGrammerTree.Compile(i, source, start, length);
         if (matched != null)
         {
             cmd = matched.OnMatched();
@@ -193,15 +187,15 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
                 return null;
             }
 
-            cmd.lineContent = scriptLine;
+            cmd.SetLineContent(m_curLine);
             cmd.lineNumber = i;
         }
         else
         {
-            CompileLog.Error($"[book {mBookName}][chapter {mChapter}][line {i + 1}][script:{scriptLine}]");
+            CompileLog.Error($"[book {mBookName}][chapter {mChapter}][line {i + 1}][script:{m_curLine.Text}]");
             cmd = AddCmd<BookScriptCmd_Error>();
             cmd.lineNumber = i + 1;
-            cmd.lineContent = scriptLine;
+            cmd.SetLineContent(m_curLine);
         }
 
         cmd.chapterIndex = mChapter;

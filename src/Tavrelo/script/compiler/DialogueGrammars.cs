@@ -51,9 +51,9 @@ public class BookScriptParser_RoleTalk : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_RoleTalk>();
-        if (TryAllInScript(m, out var script, out var start, out var length))
+        if (m.TryAllSlice(out var source, out var start, out var length))
         {
-            c.SetMsg(script, start, length);
+            c.SetMsg(source, start, length);
         }
         else
         {
@@ -145,9 +145,9 @@ public class BookScriptParser_Narrator : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_Narrator>();
-        if (TryAllInScript(m, out var script, out var start, out var length))
+        if (m.TryAllSlice(out var source, out var start, out var length))
         {
-            c.SetMsg(script, start, length);
+            c.SetMsg(source, start, length);
         }
         else
         {

@@ -32,7 +32,10 @@ public class GrammerTree
 
     public bool IsTokenSplitor(char c) => tokenBuffer.IsTokenSplitor(c);
 
-    public GrammerMatchedNodeList? Compile(int lineNumber, string lineContent)
+    public GrammerMatchedNodeList? Compile(int lineNumber, string lineContent) => Compile(lineNumber, lineContent, 0, lineContent.Length);
+
+    /// <summary>Matches the line of <paramref name="source"/> at <paramref name="lineStart"/>; the line is not copied out.</summary>
+    internal GrammerMatchedNodeList? Compile(int lineNumber, string source, int lineStart, int lineLength)
     {
         foreach (var touched in m_touched)
         {
@@ -43,7 +46,7 @@ public class GrammerTree
         m_ends.Clear();
         matchedNodeList.Clear();
         curMatchingNodeList.Clear();
-        tokenBuffer.SetBuffer(lineContent);
+        tokenBuffer.SetBuffer(source, lineStart, lineLength);
         mRootNode.tree = this;
         mRootNode.AddChildToCurMatchingList();
 

@@ -56,8 +56,8 @@ public class BookScriptCmd
         set => m_line = TextSlice.Of(value);
     }
 
-    /// <summary>Makes the line the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
-    internal void SetLineContent(string source, int start, int length) => m_line = new TextSlice(source, start, length);
+    /// <summary>Makes the line a place in a longer text.</summary>
+    internal void SetLineContent(TextSlice line) => m_line = line;
 
     /// <summary>
     /// The kinds of final command for which an immediate run skips this command. A command's own set is made
