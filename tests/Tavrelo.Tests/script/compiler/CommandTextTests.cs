@@ -69,6 +69,25 @@ public sealed class CommandTextTests : IDisposable
         Assert.Equal("other", cmd.lineContent);
     }
 
+    [Fact]
+    public void Repeated_short_option_texts_are_one_string_and_long_ones_keep_their_text()
+    {
+        var script = "begin\n" + string.Concat(Enumerable.Repeat(
+            "A. Run (tag: fast) * goto away\nB. A much longer option text than sixteen (message: a long property value here)\nA\nB\n* * *\naway\n", 3)) + "end\n";
+        var options = m_fixture.Compile(script).OfType<BookScriptCmd_SelectBranchOption>().ToList();
+
+        Assert.Equal(6, options.Count);
+        var runs = options.Where(o => o.option == "A").ToList();
+        var longs = options.Where(o => o.option == "B").ToList();
+        Assert.All(runs, o => Assert.Equal(("Run", "away", "fast"), (o.headMsg, o.gotoFlag, o.propertyList!.GetTagProperty())));
+        Assert.All(runs, o => Assert.Same(runs[0].headMsg, o.headMsg));
+        Assert.All(runs, o => Assert.Same(runs[0].gotoFlag, o.gotoFlag));
+        Assert.All(runs, o => Assert.Same(runs[0].propertyList!.GetTagProperty(), o.propertyList!.GetTagProperty()));
+        Assert.All(longs, o => Assert.Equal(
+            ("A much longer option text than sixteen", "a long property value here"),
+            (o.headMsg, o.propertyList!.GetMessageProperty())));
+    }
+
     private static string? Msg(BookScriptCmd cmd) => cmd switch
     {
         BookScriptCmd_RoleTalk r => r.msg,
