@@ -164,6 +164,7 @@ public partial class BookScriptParserList
         finally
         {
             prevSelectBranch = null;
+            ReleaseScript();
             CompileLog.Hold(held);
         }
 

@@ -32,6 +32,19 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     /// <summary>The line being compiled, as its place in the text it comes from.</summary>
     internal TextSlice CurLine => m_curLine;
 
+    // Once a script is done, what the compiler itself still holds (the last line, the announcing command, each
+    // grammar's last command) gets copies of its texts, so the compiler keeps no hold on the whole script.
+    private void ReleaseScript()
+    {
+        mGrammerTree.ReleaseText();
+        m_curLine = TextSlice.Of(m_curLine.Text);
+        prevSelectBranch?.OwnTexts();
+        foreach (var grammar in mParserList)
+        {
+            grammar.cmd?.OwnTexts();
+        }
+    }
+
     public bool ParseContent(string bookName, int chapter, string content)
     {
         mBookName = bookName;
@@ -114,6 +127,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         finally
         {
             ArrayPool<ScriptLine>.Shared.Return(lines);
+            ReleaseScript();
         }
 
         mInitialFrame.AddEndCmd();

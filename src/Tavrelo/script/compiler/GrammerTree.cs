@@ -106,6 +106,19 @@ public class GrammerTree
         return null;
     }
 
+    /// <summary>Lets go of the text last matched: tokens keep their words as places in it, which would hold a whole script.</summary>
+    internal void ReleaseText()
+    {
+        foreach (var touched in m_touched)
+        {
+            touched.Token.matchedValue = "";
+        }
+
+        m_touched.Clear();
+        tokenBuffer.SetBuffer("");
+        m_word.Set("", 0, 0);
+    }
+
     public void PrintChain(GrammerNode endNode, bool isError)
     {
         var chain = new List<GrammerNode>();

@@ -56,6 +56,9 @@ public class BookScriptCmd
         set => m_line = TextSlice.Of(value);
     }
 
+    /// <summary>Gives the command its own copies of the texts it keeps as places in a longer text.</summary>
+    internal virtual void OwnTexts() => m_line = TextSlice.Of(m_line.Text);
+
     /// <summary>Makes the line a place in a longer text.</summary>
     internal void SetLineContent(TextSlice line) => m_line = line;
 

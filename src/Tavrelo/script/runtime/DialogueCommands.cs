@@ -16,6 +16,12 @@ public class BookScriptCmd_Narrator : BookScriptWaitingCmd
 
     /// <summary>Makes the text the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
     internal void SetMsg(string source, int start, int length) => m_msg = new TextSlice(source, start, length);
+
+    internal override void OwnTexts()
+    {
+        base.OwnTexts();
+        m_msg = TextSlice.Of(m_msg.Text);
+    }
     public bool isAnd;
     public EDialog dialog;
     public string title = "...";
@@ -84,6 +90,12 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
 
     /// <summary>Makes the text the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
     internal void SetMsg(string source, int start, int length) => m_msg = new TextSlice(source, start, length);
+
+    internal override void OwnTexts()
+    {
+        base.OwnTexts();
+        m_msg = TextSlice.Of(m_msg.Text);
+    }
     public string role = "";
     public float number2;
     public float speed;

@@ -88,6 +88,31 @@ public sealed class CommandTextTests : IDisposable
             (o.headMsg, o.propertyList!.GetMessageProperty())));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_compiler_lets_go_of_the_script_once_its_commands_are_dropped(bool parallel)
+    {
+        var compiler = new BookScriptParserList { ParallelCompile = parallel };
+        var script = CompileAndForget(compiler);
+        compiler.ParseContent("book", 1, "begin\nend\n");
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(script.IsAlive);
+        Assert.Equal("end", compiler.curContent);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CompileAndForget(BookScriptParserList compiler)
+    {
+        var script = "begin\n" + string.Concat(Enumerable.Repeat("Anna: Hello there\nA. Go (tag: x)\nnarrator: Rain.\n", 2000)) + "end\n";
+        compiler.ParseContent("book", 1, script);
+        Assert.Equal("Hello there", ((BookScriptCmd_RoleTalk)compiler.GetInitialFrame().cmdList[1]).msg);
+        return new WeakReference(script);
+    }
+
     private static string? Msg(BookScriptCmd cmd) => cmd switch
     {
         BookScriptCmd_RoleTalk r => r.msg,
