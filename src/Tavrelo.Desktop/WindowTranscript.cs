@@ -43,6 +43,7 @@ public sealed class WindowTranscript : IDisposable
         if (tell)
         {
             m_transcript = new ReaderTranscript(Say, () => (host.AudioDevice as ObservedAudioDevice)?.Entries);
+            UIBookGameWindow.ChoicePicked += m_transcript.ReportPick;
         }
 
         UIBookGameWindow.ItemShown += OnItem;
@@ -102,7 +103,11 @@ public sealed class WindowTranscript : IDisposable
     public void Dispose()
     {
         UIBookGameWindow.ItemShown -= OnItem;
-        m_transcript?.Dispose();
+        if (m_transcript != null)
+        {
+            UIBookGameWindow.ChoicePicked -= m_transcript.ReportPick;
+            m_transcript.Dispose();
+        }
     }
 
     private void Say(string line) => m_out.WriteLine(line);

@@ -166,6 +166,35 @@ public sealed class PlayWindowTests : IDisposable
     }
 
     [Fact]
+    public void Every_pick_is_told_before_its_price_is_checked_whether_tapped_typed_or_timed_out()
+    {
+        var window = ReadToChoice("Saltmere", "AA");
+        var picked = new List<string>();
+        void Note(BookScriptCmd_SelectBranchOption o) => picked.Add(o.option.ToUpperInvariant());
+        UIBookGameWindow.ChoicePicked += Note;
+        try
+        {
+            window.SetChoice(7);
+            Assert.Empty(picked);
+
+            // Too few diamonds: the pick is told, then the shop opens instead.
+            UserDataManager.Instance.m_UserData.m_Moneys[MoneyType.Diamond] = 4;
+            window.SetChoice(2);
+            Assert.Equal(["C"], picked);
+            Assert.Equal(1, m_play.Shops);
+
+            // The countdown's default goes the same way.
+            m_play.Host.RunFrames(130, 0.1f);
+            Assert.Equal(["C", "A"], picked);
+            Assert.False(window.m_groupChoice!.ActiveSelf);
+        }
+        finally
+        {
+            UIBookGameWindow.ChoicePicked -= Note;
+        }
+    }
+
+    [Fact]
     public void The_countdown_counts_down_and_picks_the_default_at_zero()
     {
         var window = ReadToChoice("Saltmere", "AA");

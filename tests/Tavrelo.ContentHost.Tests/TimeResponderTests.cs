@@ -69,6 +69,8 @@ public sealed class TimeResponderTests : IDisposable
         var reply = Receive();
 
         Assert.Equal(42UL, BinaryPrimitives.ReadUInt64BigEndian(reply.AsSpan(24)));
+        // The count goes up once the send has returned, which may be just after the reply arrived here.
+        SpinWait.SpinUntil(() => m_responder.Answered > 0, TimeSpan.FromSeconds(5));
         Assert.Equal(1, m_responder.Answered);
     }
 

@@ -50,7 +50,9 @@ public sealed class ProgramRunTests : IDisposable
     [Fact]
     public void Play_opens_the_book_once_the_lobby_shows_and_says_when_its_first_line_was_on_screen()
     {
-        var (code, stdout, stderr) = RunProgram(["--play", "QuietLine", "--frames", "400"], Path.Combine(m_dir, "data"));
+        // About 3 s of the 15 that 900 frames take here: room for a loaded machine, where start-up and the
+        // download run slower in wall time while the frames keep their pace.
+        var (code, stdout, stderr) = RunProgram(["--play", "QuietLine", "--frames", "900"], Path.Combine(m_dir, "data"));
 
         Assert.True(code == 0, stderr);
         Assert.Matches(@"(?m)^lobby first frame \d+\.\d{3} s after process start\r?\nfirst chapter line \d+ ms after the play call\r?$", stdout);

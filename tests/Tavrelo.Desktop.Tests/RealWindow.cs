@@ -42,12 +42,19 @@ internal sealed partial class XDisplay : IDisposable
         m_server.ErrorDataReceived += (_, _) => { };
         m_server.BeginErrorReadLine();
         var number = m_server.StandardOutput.ReadLineAsync();
-        Assert.True(number.Wait(TimeSpan.FromSeconds(10)) && number.Result is { Length: > 0 }, "Xvfb did not start");
-        Name = ":" + number.Result!.Trim();
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || number.Result is not { Length: > 0 } line)
+        {
+            // The test never gets to dispose of a display that did not start.
+            Dispose();
+            Assert.Fail("Xvfb did not start");
+            return;
+        }
+
+        Name = ":" + line.Trim();
     }
 
     /// <summary>The DISPLAY value, e.g. ":3".</summary>
-    public string Name { get; }
+    public string Name { get; } = "";
 
     /// <summary>Why the real-window tests cannot run here, or null when they can.</summary>
     public static string? Missing()
@@ -80,11 +87,17 @@ internal sealed partial class XDisplay : IDisposable
 
         info.Environment["DISPLAY"] = Name;
         using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        var error = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(10_000), "xdotool hung");
-        Assert.True(p.ExitCode == 0 || args[0] == "search", $"xdotool {string.Join(' ', args)}: {error}");
-        return output;
+        // Read both streams while waiting, so that the time limit holds even when xdotool hangs.
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(10_000))
+        {
+            p.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} hung");
+        }
+
+        Assert.True(p.ExitCode == 0 || args[0] == "search", $"xdotool {string.Join(' ', args)}: {error.Result}");
+        return output.Result;
     }
 
     /// <summary>
@@ -118,7 +131,8 @@ internal sealed partial class XDisplay : IDisposable
 
     public void Dispose()
     {
-        if (!m_server.HasExited)
+        // Asked to end, the server removes its socket under /tmp/.X11-unix; killed, it leaves it behind.
+        if (!m_server.HasExited && (X11.Kill(m_server.Id, X11.SigTerm) != 0 || !m_server.WaitForExit(5000)))
         {
             m_server.Kill();
             m_server.WaitForExit(5000);
@@ -134,6 +148,10 @@ internal sealed partial class XDisplay : IDisposable
     private static partial class X11
     {
         public const int ClientMessageType = 33;
+        public const int SigTerm = 15;
+
+        [LibraryImport("libc", EntryPoint = "kill")]
+        public static partial int Kill(int pid, int signal);
 
         [StructLayout(LayoutKind.Explicit, Size = 192)]
         public struct ClientMessage
@@ -319,19 +337,29 @@ internal sealed class ProgramInWindow : IDisposable
         }
     }
 
-    /// <summary>Waits until <paramref name="target"/> is on show and has settled (windows and panels slide in), then clicks it.</summary>
+    /// <summary>
+    /// Waits until <paramref name="target"/> is on show and has settled (windows and panels slide in): at the
+    /// same point twice in a row, however slowly the frames come; then clicks it.
+    /// </summary>
     public void Tap(string target, double seconds = 10)
     {
+        // A window closing over the target may still take the click while it fades.
         Thread.Sleep(250);
         var watch = Stopwatch.StartNew();
-        (int X, int Y)? p;
-        while ((p = Where(target)) == null)
+        (int X, int Y)? last = null;
+        while (true)
         {
-            Assert.True(watch.Elapsed.TotalSeconds < seconds, $"'{target}' did not show within {seconds} s. {Tail()}");
+            var p = Where(target);
+            if (p != null && p == last)
+            {
+                Click(p.Value);
+                return;
+            }
+
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, $"'{target}' did not show and hold still within {seconds} s. {Tail()}");
+            last = p;
             Thread.Sleep(100);
         }
-
-        Click(p.Value);
     }
 
     /// <summary>Turns the mouse wheel down over the middle of the window until <paramref name="target"/> is on show.</summary>

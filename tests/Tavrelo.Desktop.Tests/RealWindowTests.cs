@@ -45,16 +45,19 @@ public sealed class RealWindowTests : IDisposable
 
         var call = game.WaitFor("notice: Calling Theo", "stream");
         game.WaitFor("notice: Calling ended", "stream", call);
-        game.WaitFor("choice: A. Go to Theo's flat now | B. Call the police first", "stream", call);
+        var first = game.WaitFor("choice: A. Go to Theo's flat now | B. Call the police first", "stream", call);
         game.Tap("option A");
+        game.WaitFor("pick: A", from: first);
         game.WaitFor("choice: A. Desk | B. Coat | C. Bin", "stream", call);
         game.Tap("option A");
         var priced = game.WaitFor("choice: A. Take the night bus alone | B. Let Jun drive you [5]", "stream", call);
         game.Tap("option B");
-        game.WaitFor("shop", from: priced);
+        // The click is told as the pick it was, then the shop opens instead.
+        game.WaitFor("shop", from: game.WaitFor("pick: B", from: priced));
         Shot(game, "shop.png");
         game.Tap("shopclose");
         game.Tap("option A");
+        game.WaitFor("pick: A", from: priced);
         const string Stop = "narration: Outside, the city thins into fields, and the fields into dark.";
         game.WaitFor(Stop, "stream", priced);
         Assert.Equal("balance tickets 3 diamonds 2", game.Ask("balance"));
@@ -153,7 +156,7 @@ public sealed class RealWindowTests : IDisposable
     private static bool IsStreamLine(string line) =>
         !line.StartsWith("scene: ", StringComparison.Ordinal) && !line.StartsWith("music: ", StringComparison.Ordinal)
         && !line.StartsWith("sound: ", StringComparison.Ordinal) && !line.StartsWith("end: ", StringComparison.Ordinal)
-        && !line.StartsWith("choice: ", StringComparison.Ordinal) && line != "shop"
+        && !line.StartsWith("choice: ", StringComparison.Ordinal) && !line.StartsWith("pick: ", StringComparison.Ordinal) && line != "shop"
         && !line.StartsWith(Lobby, StringComparison.Ordinal) && line.Contains(": ", StringComparison.Ordinal);
 
     private void Shot(ProgramInWindow game, string name)

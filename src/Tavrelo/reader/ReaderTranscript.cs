@@ -113,6 +113,8 @@ public sealed class ReaderTranscript : IDisposable
 
     public void ReportPick(char letter) => m_report("pick: " + char.ToUpperInvariant(letter));
 
+    public void ReportPick(BookScriptCmd_SelectBranchOption option) => m_report("pick: " + option.option.ToUpperInvariant());
+
     public void ReportShop() => m_report("shop");
 
     /// <summary>An option as a reader sees it: letter, label, and the price in brackets when it has one.</summary>

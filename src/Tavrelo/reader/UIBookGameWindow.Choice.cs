@@ -177,6 +177,9 @@ public sealed partial class UIBookGameWindow
         }
     }
 
+    /// <summary>An option the reader picked (a tap, a digit key or the countdown), told before its price is checked.</summary>
+    public static event Action<BookScriptCmd_SelectBranchOption>? ChoicePicked;
+
     public void SetChoice(int i)
     {
         if (i < 0 || i >= cmdList.Count)
@@ -185,6 +188,7 @@ public sealed partial class UIBookGameWindow
         }
 
         var option = cmdList[i];
+        ChoicePicked?.Invoke(option);
         var price = option.GetCost();
         if (price > 0 && !option.IsHasBuyOption() && UserDataManager.Instance.m_UserData.GetDiamond() < price)
         {
