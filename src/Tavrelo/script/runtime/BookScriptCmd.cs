@@ -46,8 +46,8 @@ public class BookScriptCmd
         }
     }
 
-    // The line is kept as its place in the text it was compiled from, not as a copy: commands already keep
-    // that text's words alive, and the line itself is read only for reports.
+    // The line is kept as its place in the script it was compiled from, not as a copy: a chapter's commands
+    // live as long as one another, so the script costs less than a string per line, read only for reports.
     private TextSlice m_line;
 
     public string lineContent
