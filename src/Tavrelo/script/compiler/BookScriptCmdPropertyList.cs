@@ -27,11 +27,14 @@ public class BookScriptCmdPropertyList
 
     private static readonly char[] s_tokenEnds = [' ', ':'];
 
-    public void Parse(string content)
+    public void Parse(string content) => Parse(content, null);
+
+    /// <summary>Parses with the compiler's shared short texts, so that values repeated over a chapter are one string.</summary>
+    internal void Parse(string content, GrammerTextCache? texts)
     {
         // Walks the text by index: the words become strings only as the values they make up.
         var current = EPropertyName.message;
-        var value = new PendingValue(content);
+        var value = new PendingValue(content, texts);
         var pos = 0;
         var end = content.Length;
         while (pos < end)
@@ -105,7 +108,7 @@ public class BookScriptCmdPropertyList
     }
 
     /// <summary>The words given to one property in a row; a slice of the text while they stand one space apart.</summary>
-    private struct PendingValue(string content)
+    private struct PendingValue(string content, GrammerTextCache? texts)
     {
         private EPropertyName m_key;
         private int m_start = -1;
@@ -145,7 +148,9 @@ public class BookScriptCmdPropertyList
                 return;
             }
 
-            var text = m_joined?.ToString() ?? ScriptWord.Slice(content, m_start, m_end - m_start);
+            var text = texts == null ? m_joined?.ToString() ?? ScriptWord.Slice(content, m_start, m_end - m_start)
+                : m_joined != null ? texts.Share(m_joined.ToString())
+                : texts.Slice(content, m_start, m_end - m_start);
             list.AppendPropertyValue(m_key, text);
             m_start = -1;
             m_joined = null;

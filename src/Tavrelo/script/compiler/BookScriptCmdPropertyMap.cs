@@ -9,7 +9,10 @@ namespace Tavrelo.Script.Compiler;
 /// </summary>
 public sealed class BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropertyName, string>>
 {
-    private KeyValuePair<EPropertyName, string>[]? m_items;
+    // Most lists hold one value: it is kept inline, and only the values after it go to an array.
+    private EPropertyName m_firstKey;
+    private string m_firstValue = "";
+    private KeyValuePair<EPropertyName, string>[]? m_rest;
 
     public int Count { get; private set; }
 
@@ -19,9 +22,13 @@ public sealed class BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropert
         set
         {
             var at = IndexOf(key);
-            if (at >= 0)
+            if (at == 0)
             {
-                m_items![at] = new(key, value);
+                m_firstValue = value;
+            }
+            else if (at > 0)
+            {
+                m_rest![at - 1] = new(key, value);
             }
             else
             {
@@ -46,7 +53,7 @@ public sealed class BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropert
     public bool TryGetValue(EPropertyName key, out string value)
     {
         var at = IndexOf(key);
-        value = at >= 0 ? m_items![at].Value : "";
+        value = at < 0 ? "" : At(at).Value;
         return at >= 0;
     }
 
@@ -56,17 +63,29 @@ public sealed class BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropert
     {
         for (var i = 0; i < Count; i++)
         {
-            yield return m_items![i];
+            yield return At(i);
         }
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
+    private KeyValuePair<EPropertyName, string> At(int i) => i == 0 ? new(m_firstKey, m_firstValue) : m_rest![i - 1];
+
     private int IndexOf(EPropertyName key)
     {
-        for (var i = 0; i < Count; i++)
+        if (Count == 0)
         {
-            if (m_items![i].Key == key)
+            return -1;
+        }
+
+        if (m_firstKey == key)
+        {
+            return 0;
+        }
+
+        for (var i = 1; i < Count; i++)
+        {
+            if (m_rest![i - 1].Key == key)
             {
                 return i;
             }
@@ -77,15 +96,24 @@ public sealed class BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropert
 
     private void Append(EPropertyName key, string value)
     {
-        if (m_items == null)
+        if (Count == 0)
         {
-            m_items = new KeyValuePair<EPropertyName, string>[2];
-        }
-        else if (Count == m_items.Length)
-        {
-            Array.Resize(ref m_items, Count * 2);
+            m_firstKey = key;
+            m_firstValue = value;
+            Count = 1;
+            return;
         }
 
-        m_items[Count++] = new(key, value);
+        if (m_rest == null)
+        {
+            m_rest = new KeyValuePair<EPropertyName, string>[1];
+        }
+        else if (Count - 1 == m_rest.Length)
+        {
+            Array.Resize(ref m_rest, m_rest.Length * 2);
+        }
+
+        m_rest[Count - 1] = new(key, value);
+        Count++;
     }
 }

@@ -24,9 +24,9 @@ public class BookScriptParser
         var created = new T
         {
             lineNumber = parser.curLineNumber,
-            lineContent = parser.curContent,
             debugID = Random.Shared.Next(10000, 99999),
         };
+        created.SetLineContent(parser.CurLine);
         return created;
     }
 

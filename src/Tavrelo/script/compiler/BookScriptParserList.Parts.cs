@@ -67,27 +67,31 @@ public partial class BookScriptParserList
         foreach (var part in parts)
         {
             var logAt = 0;
-            foreach (var done in part.Lines)
+            var mark = 0;
+            var undone = 0;
+            for (var k = 0; k < part.Cmds.Length; k++)
             {
                 BookScriptCmd? cmd;
-                if (done.LeftUndone)
+                if (undone < part.Undone.Count && part.Undone[undone].Line == k)
                 {
-                    var line = lines[done.Line];
-                    prevSelectBranch = done.Announcer == s_unknownAnnouncer ? announcer : done.Announcer;
-                    cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+                    var redo = part.Undone[undone++];
+                    prevSelectBranch = redo.Announcer == s_unknownAnnouncer ? announcer : redo.Announcer;
+                    cmd = CompileLine(script, lines[part.From + k]);
                 }
                 else
                 {
-                    for (; logAt < done.LogEnd; logAt++)
+                    if (mark < part.LogMarks.Count && part.LogMarks[mark].Line == k)
                     {
-                        var (level, text) = part.Log[logAt];
-                        Log.Write(level, text);
+                        for (var end = part.LogMarks[mark++].LogEnd; logAt < end; logAt++)
+                        {
+                            var (level, text) = part.Log[logAt];
+                            Log.Write(level, text);
+                        }
                     }
 
-                    cmd = done.Cmd;
+                    cmd = part.Cmds[k];
                 }
 
-                logAt = Math.Max(logAt, done.LogEnd);
                 if (cmd != null)
                 {
                     cmdList.Add(cmd);
@@ -128,27 +132,30 @@ public partial class BookScriptParserList
 
     private Part CompilePart(string script, ScriptLine[] lines, int from, int to)
     {
-        var part = new Part(new DoneLine[to - from], []);
+        var part = new Part(from, new BookScriptCmd?[to - from]);
         var held = CompileLog.Hold(part.Log);
         try
         {
             prevSelectBranch = s_unknownAnnouncer;
             for (var i = from; i < to; i++)
             {
-                var line = lines[i];
                 var announcer = prevSelectBranch;
                 var logStart = part.Log.Count;
                 m_leftUndone = false;
-                var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+                var cmd = CompileLine(script, lines[i]);
                 if (m_leftUndone)
                 {
                     // The caller compiles the line again and logs what it finds then.
                     part.Log.RemoveRange(logStart, part.Log.Count - logStart);
-                    part.Lines[i - from] = new DoneLine(i, null, logStart, true, announcer);
+                    part.Undone.Add(new UndoneLine(i - from, announcer));
                 }
                 else
                 {
-                    part.Lines[i - from] = new DoneLine(i, cmd, part.Log.Count, false, null);
+                    part.Cmds[i - from] = cmd;
+                    if (part.Log.Count > logStart)
+                    {
+                        part.LogMarks.Add(new LogMark(i - from, part.Log.Count));
+                    }
                 }
             }
 
@@ -157,19 +164,28 @@ public partial class BookScriptParserList
         finally
         {
             prevSelectBranch = null;
+            ReleaseScript();
             CompileLog.Hold(held);
         }
 
         return part;
     }
 
-    /// <summary>One compiled line of a part: its command, where its log lines end, or what the caller must redo it with.</summary>
-    private readonly record struct DoneLine(int Line, BookScriptCmd? Cmd, int LogEnd, bool LeftUndone, BookScriptCmd? Announcer);
+    /// <summary>A line of a part that logged: its log lines end before <see cref="LogEnd"/>.</summary>
+    private readonly record struct LogMark(int Line, int LogEnd);
 
-    private sealed class Part(DoneLine[] lines, List<(LogLevel Level, string Text)> log)
+    /// <summary>A line of a part that the caller compiles again, with the announcing command it was seen with.</summary>
+    private readonly record struct UndoneLine(int Line, BookScriptCmd? Announcer);
+
+    // One command (or none) per line; the few lines that logged or were left undone are listed aside, so a
+    // part's table stays one reference per line while the parts wait to be joined.
+    private sealed class Part(int from, BookScriptCmd?[] cmds)
     {
-        public DoneLine[] Lines { get; } = lines;
-        public List<(LogLevel Level, string Text)> Log { get; } = log;
+        public int From { get; } = from;
+        public BookScriptCmd?[] Cmds { get; } = cmds;
+        public List<LogMark> LogMarks { get; } = [];
+        public List<UndoneLine> Undone { get; } = [];
+        public List<(LogLevel Level, string Text)> Log { get; } = [];
 
         /// <summary>The announcing command after the part's last line; the unknown one when no line of the part set it.</summary>
         public BookScriptCmd? Announcer { get; set; }

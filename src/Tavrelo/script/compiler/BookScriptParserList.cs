@@ -20,7 +20,30 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     public List<BookScriptParser> mParserList = [];
     public BookScriptCmdFrame mInitialFrame = new();
     public int curLineNumber;
-    public string curContent = "";
+    private TextSlice m_curLine = TextSlice.Of("");
+
+    /// <summary>The line being compiled.</summary>
+    public string curContent
+    {
+        get => m_curLine.Text;
+        set => m_curLine = TextSlice.Of(value);
+    }
+
+    /// <summary>The line being compiled, as its place in the text it comes from.</summary>
+    internal TextSlice CurLine => m_curLine;
+
+    // Once a script is done, what the compiler itself still holds (the last line, the announcing command, each
+    // grammar's last command) gets copies of its texts, so the compiler keeps no hold on the whole script.
+    private void ReleaseScript()
+    {
+        mGrammerTree.ReleaseText();
+        m_curLine = TextSlice.Of(m_curLine.Text);
+        prevSelectBranch?.OwnTexts();
+        foreach (var grammar in mParserList)
+        {
+            grammar.cmd?.OwnTexts();
+        }
+    }
 
     public bool ParseContent(string bookName, int chapter, string content)
     {
@@ -93,8 +116,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
             {
                 for (var k = 0; k < count; k++)
                 {
-                    var line = lines[k];
-                    var cmd = CompileLine(line.Number, script.Substring(line.Start, line.Length));
+                    var cmd = CompileLine(script, lines[k]);
                     if (cmd != null)
                     {
                         cmdList.Add(cmd);
@@ -105,6 +127,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         finally
         {
             ArrayPool<ScriptLine>.Shared.Return(lines);
+            ReleaseScript();
         }
 
         mInitialFrame.AddEndCmd();
@@ -159,12 +182,17 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     /// <summary>Where one line to compile sits in the script, and its 0-based number.</summary>
     private readonly record struct ScriptLine(int Number, int Start, int Length);
 
-    public BookScriptCmd? CompileLine(int i, string scriptLine)
+    // The line is matched where it lies in the script, and the command keeps that place: no copy of the line.
+    private BookScriptCmd? CompileLine(string script, ScriptLine line) => CompileLine(line.Number, script, line.Start, line.Length);
+
+    public BookScriptCmd? CompileLine(int i, string scriptLine) => CompileLine(i, scriptLine, 0, scriptLine.Length);
+
+    private BookScriptCmd? CompileLine(int i, string source, int start, int length)
     {
         curLineNumber = i;
-        curContent = scriptLine;
+        m_curLine = new TextSlice(source, start, length);
         BookScriptCmd? cmd;
-        var matched = mGrammerTree.Compile(i, scriptLine);
+        var matched = mGrammerTree.Compile(i, source, start, length);
         if (matched != null)
         {
             cmd = matched.OnMatched();
@@ -173,15 +201,15 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
                 return null;
             }
 
-            cmd.lineContent = scriptLine;
+            cmd.SetLineContent(m_curLine);
             cmd.lineNumber = i;
         }
         else
         {
-            CompileLog.Error($"[book {mBookName}][chapter {mChapter}][line {i + 1}][script:{scriptLine}]");
+            CompileLog.Error($"[book {mBookName}][chapter {mChapter}][line {i + 1}][script:{m_curLine.Text}]");
             cmd = AddCmd<BookScriptCmd_Error>();
             cmd.lineNumber = i + 1;
-            cmd.lineContent = scriptLine;
+            cmd.SetLineContent(m_curLine);
         }
 
         cmd.chapterIndex = mChapter;

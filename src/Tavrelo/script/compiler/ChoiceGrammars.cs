@@ -42,12 +42,15 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         option = m.captial;
         var t = m.all;
 
+        // Option texts and jump flags recur over a chapter: short ones are kept once.
+        var texts = parser.mGrammerTree.Texts;
+
         var p = t.IndexOf('(', StringComparison.Ordinal);
         var q = t.IndexOf(')', StringComparison.Ordinal);
         if (p >= 0 && q > p)
         {
             propertyList = new BookScriptCmdPropertyList();
-            propertyList.Parse(t[(p + 1)..q]);
+            propertyList.Parse(t[(p + 1)..q], texts);
         }
 
         var gotoWord = "goto";
@@ -60,7 +63,7 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
 
         if (g >= 0 && t.Length > g)
         {
-            gotoFlag = t[g..].Trim().Replace("*", "", StringComparison.Ordinal).Replace(gotoWord, "", StringComparison.Ordinal).Trim();
+            gotoFlag = texts.Share(t[g..].Trim().Replace("*", "", StringComparison.Ordinal).Replace(gotoWord, "", StringComparison.Ordinal).Trim());
         }
 
         int c;
@@ -73,11 +76,11 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
             c = p > 0 ? p : -1;
             if (q >= 0 && q + 1 < t.Length)
             {
-                endMsg = t[(q + 1)..].Trim();
+                endMsg = texts.Share(t[(q + 1)..].Trim());
             }
         }
 
-        headMsg = (c == -1 ? t : t[..c]).Trim();
+        headMsg = texts.Share((c == -1 ? t : t[..c]).Trim());
         return CreateOption();
     }
 

@@ -51,7 +51,14 @@ public class BookScriptParser_RoleTalk : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_RoleTalk>();
-        c.msg = m.all;
+        if (m.TryAllSlice(out var source, out var start, out var length))
+        {
+            c.SetMsg(source, start, length);
+        }
+        else
+        {
+            c.msg = m.all;
+        }
         c.role = m.role;
         if (m.faceMatched)
         {
@@ -138,7 +145,14 @@ public class BookScriptParser_Narrator : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_Narrator>();
-        c.msg = m.all;
+        if (m.TryAllSlice(out var source, out var start, out var length))
+        {
+            c.SetMsg(source, start, length);
+        }
+        else
+        {
+            c.msg = m.all;
+        }
         c.dialog = m.dialog;
         c.title = m.title;
         c.isAnd = m.FindNode("and") != null;

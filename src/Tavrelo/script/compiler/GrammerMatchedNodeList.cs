@@ -49,6 +49,20 @@ public class GrammerMatchedNodeList
         return null;
     }
 
+    /// <summary>Where the first all text lies in the line, while it is a plain slice of it.</summary>
+    internal bool TryAllSlice(out string line, out int start, out int length)
+    {
+        var node = FindNode(EGrammerTokenType.all);
+        if (node != null)
+        {
+            return node.grammerToken.TryGetSlice(out line, out start, out length);
+        }
+
+        line = "";
+        start = length = 0;
+        return false;
+    }
+
     public BookScriptCmd? OnMatched() => mCmdCreator?.OnCreateCmd(this);
 
     private string Text(EGrammerTokenType kind, int index = 0) => FindNode(kind, index)?.value ?? "";

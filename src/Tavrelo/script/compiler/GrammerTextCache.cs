@@ -14,6 +14,27 @@ internal sealed class GrammerTextCache
 
     public GrammerTextCache() => m_lookup = m_texts.GetAlternateLookup<ReadOnlySpan<char>>();
 
+    /// <summary>The text itself, or an earlier equal text when short.</summary>
+    public string Share(string text)
+    {
+        if (text.Length <= 1 || text.Length > MaxLength)
+        {
+            return text;
+        }
+
+        if (m_lookup.TryGetValue(text.AsSpan(), out var shared))
+        {
+            return shared;
+        }
+
+        if (m_texts.Count < MaxCount)
+        {
+            m_texts.Add(text);
+        }
+
+        return text;
+    }
+
     /// <summary>The text of a slice of <paramref name="source"/>, shared with earlier equal slices when short.</summary>
     public string Slice(string source, int start, int length)
     {

@@ -40,6 +40,16 @@ public class GrammerToken
         }
     }
 
+    /// <summary>The matched text as a slice of the line, while it still is one.</summary>
+    internal bool TryGetSlice(out string source, out int start, out int length)
+    {
+        var ok = !m_inJoined && m_source != null;
+        source = ok ? m_source! : "";
+        start = ok ? m_start : 0;
+        length = ok ? m_length : 0;
+        return ok;
+    }
+
     internal bool HasMatchedValue => m_value == null || m_value.Length > 0;
 
     public virtual EPriority GetPriority() => EPriority.High;

@@ -32,17 +32,34 @@ public class GrammerTokenBuffer
         m_splitorValues = SearchValues.Create(chars);
     }
 
+    // Where the words end: the buffer's end, or the end of the line of a longer text being read.
+    private int m_end = -1;
+
+    private int End => m_end < 0 ? mBuffer.Length : m_end;
+
     public void SetBuffer(string line)
     {
         mBuffer = line.Trim();
         mCurIndex = 0;
+        m_end = -1;
+    }
+
+    /// <summary>Reads the words of one line of <paramref name="source"/>, trimmed, without copying the line out.</summary>
+    internal void SetBuffer(string source, int start, int length)
+    {
+        var line = source.AsSpan(start, length);
+        var lead = line.Length - line.TrimStart().Length;
+        mBuffer = source;
+        mCurIndex = start + lead;
+        m_end = mCurIndex + line[lead..].TrimEnd().Length;
     }
 
     public bool IsTokenSplitor(char c) => m_splitorValues.Contains(c);
 
     public void PassSpace()
     {
-        while (mCurIndex < mBuffer.Length && char.IsWhiteSpace(mBuffer[mCurIndex]))
+        var end = End;
+        while (mCurIndex < end && char.IsWhiteSpace(mBuffer[mCurIndex]))
         {
             mCurIndex++;
         }
@@ -65,15 +82,16 @@ public class GrammerTokenBuffer
     {
         PassSpace();
         start = mCurIndex;
-        if (mCurIndex >= mBuffer.Length)
+        var end = End;
+        if (mCurIndex >= end)
         {
             length = 0;
             return false;
         }
 
         var values = char.IsDigit(mBuffer[mCurIndex]) ? s_numberValues : m_splitorValues;
-        var at = mBuffer.AsSpan(mCurIndex).IndexOfAny(values);
-        length = at == 0 ? 1 : at > 0 ? at : mBuffer.Length - mCurIndex;
+        var at = mBuffer.AsSpan(mCurIndex, end - mCurIndex).IndexOfAny(values);
+        length = at == 0 ? 1 : at > 0 ? at : end - mCurIndex;
         mCurIndex += length;
         return true;
     }

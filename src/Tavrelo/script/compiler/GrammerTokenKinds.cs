@@ -265,7 +265,7 @@ public class GrammerTokenPropertyList : GrammerTokenAll
     public BookScriptCmdPropertyList Value()
     {
         mValue = new BookScriptCmdPropertyList();
-        mValue.Parse(matchedValue);
+        mValue.Parse(matchedValue, node?.tree?.Texts);
         return mValue;
     }
 }

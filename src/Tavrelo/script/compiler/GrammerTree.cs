@@ -32,7 +32,10 @@ public class GrammerTree
 
     public bool IsTokenSplitor(char c) => tokenBuffer.IsTokenSplitor(c);
 
-    public GrammerMatchedNodeList? Compile(int lineNumber, string lineContent)
+    public GrammerMatchedNodeList? Compile(int lineNumber, string lineContent) => Compile(lineNumber, lineContent, 0, lineContent.Length);
+
+    /// <summary>Matches the line of <paramref name="source"/> at <paramref name="lineStart"/>; the line is not copied out.</summary>
+    internal GrammerMatchedNodeList? Compile(int lineNumber, string source, int lineStart, int lineLength)
     {
         foreach (var touched in m_touched)
         {
@@ -43,7 +46,7 @@ public class GrammerTree
         m_ends.Clear();
         matchedNodeList.Clear();
         curMatchingNodeList.Clear();
-        tokenBuffer.SetBuffer(lineContent);
+        tokenBuffer.SetBuffer(source, lineStart, lineLength);
         mRootNode.tree = this;
         mRootNode.AddChildToCurMatchingList();
 
@@ -101,6 +104,19 @@ public class GrammerTree
 
         CompileLog.Error("ambiguous matching end");
         return null;
+    }
+
+    /// <summary>Lets go of the text last matched: tokens keep their words as places in it, which would hold a whole script.</summary>
+    internal void ReleaseText()
+    {
+        foreach (var touched in m_touched)
+        {
+            touched.Token.matchedValue = "";
+        }
+
+        m_touched.Clear();
+        tokenBuffer.SetBuffer("");
+        m_word.Set("", 0, 0);
     }
 
     public void PrintChain(GrammerNode endNode, bool isError)

@@ -8,17 +8,59 @@ public class BookScriptCmd
     public BookScriptCmdMgr? cmdMgr;
     public string? sectionName;
     public int sectionRemainLine;
-    public ECmdType talkCmdType = ECmdType.NULL;
     public int index;
     public bool isComplete;
+    public int lineNumber;
+    public int chapterIndex;
     public int debugID;
 
-    // Created only when a caller asks for it; until then the class's shared kinds stand in.
-    private HashSet<ECmdType>? m_excludeCmdTypes;
-    public int lineNumber;
-    public string lineContent = "";
-    public int chapterIndex;
-    public string? errorMsg;
+    // What most commands of a chapter never set, or set only once they run: kept aside until first set, so
+    // the many commands a chapter holds stay small.
+    private BookScriptCmdExtra? m_extra;
+
+    private protected BookScriptCmdExtra Extra => m_extra ??= new BookScriptCmdExtra();
+
+    private protected BookScriptCmdExtra? ExtraIfAny => m_extra;
+
+    public ECmdType talkCmdType
+    {
+        get => m_extra?.talkCmdType ?? ECmdType.NULL;
+        set
+        {
+            if (m_extra != null || value != ECmdType.NULL)
+            {
+                Extra.talkCmdType = value;
+            }
+        }
+    }
+
+    public string? errorMsg
+    {
+        get => m_extra?.errorMsg;
+        set
+        {
+            if (m_extra != null || value != null)
+            {
+                Extra.errorMsg = value;
+            }
+        }
+    }
+
+    // The line is kept as its place in the script it was compiled from, not as a copy: a chapter's commands
+    // live as long as one another, so the script costs less than a string per line, read only for reports.
+    private TextSlice m_line;
+
+    public string lineContent
+    {
+        get => m_line.Text;
+        set => m_line = TextSlice.Of(value);
+    }
+
+    /// <summary>Gives the command its own copies of the texts it keeps as places in a longer text.</summary>
+    internal virtual void OwnTexts() => m_line = TextSlice.Of(m_line.Text);
+
+    /// <summary>Makes the line a place in a longer text.</summary>
+    internal void SetLineContent(TextSlice line) => m_line = line;
 
     /// <summary>
     /// The kinds of final command for which an immediate run skips this command. A command's own set is made
@@ -26,8 +68,8 @@ public class BookScriptCmd
     /// </summary>
     public HashSet<ECmdType> mExcludeCmdTypeList
     {
-        get => m_excludeCmdTypes ??= SharedExcludeCmdTypes is { } shared ? new HashSet<ECmdType>(shared) : [];
-        set => m_excludeCmdTypes = value;
+        get => Extra.excludeCmdTypes ??= SharedExcludeCmdTypes is { } shared ? new HashSet<ECmdType>(shared) : [];
+        set => Extra.excludeCmdTypes = value;
     }
 
     /// <summary>The excluded kinds every command of the class starts with; one read-only set for all of them.</summary>
@@ -58,7 +100,7 @@ public class BookScriptCmd
 
     public virtual bool IsImmediateDoNeeded(BookScriptCmd finalCmd)
     {
-        var excluded = m_excludeCmdTypes ?? SharedExcludeCmdTypes;
+        var excluded = m_extra?.excludeCmdTypes ?? SharedExcludeCmdTypes;
         return excluded == null || excluded.Count == 0 || !excluded.Contains(finalCmd.GetCmdType());
     }
 
@@ -78,18 +120,51 @@ public class BookScriptCmd
     protected static string Text(BookScriptCmdPropertyList? list) => list?.ToString() ?? "";
 }
 
+/// <summary>The fields of a command that are seldom set; one is made for a command when it first needs one.</summary>
+internal sealed class BookScriptCmdExtra
+{
+    public ECmdType talkCmdType = ECmdType.NULL;
+    public string? errorMsg;
+    public HashSet<ECmdType>? excludeCmdTypes;
+
+    // A waiting command's steps and where it is in them.
+    public List<BookSubCmd>? subCmds;
+    public int curSubCmdIndex;
+    public BookSubCmd? curSubCmd;
+}
+
 /// <summary>A command whose work is an ordered list of steps.</summary>
 public class BookScriptWaitingCmd : BookScriptCmd
 {
-    private List<BookSubCmd>? m_subCmds;
-    public int curSubCmdIndex;
-    public BookSubCmd? curSubCmd;
-
     /// <summary>The steps, made when first needed: most commands of a chapter never run.</summary>
     public List<BookSubCmd> subCmds
     {
-        get => m_subCmds ??= [];
-        set => m_subCmds = value;
+        get => Extra.subCmds ??= [];
+        set => Extra.subCmds = value;
+    }
+
+    public int curSubCmdIndex
+    {
+        get => ExtraIfAny?.curSubCmdIndex ?? 0;
+        set
+        {
+            if (ExtraIfAny != null || value != 0)
+            {
+                Extra.curSubCmdIndex = value;
+            }
+        }
+    }
+
+    public BookSubCmd? curSubCmd
+    {
+        get => ExtraIfAny?.curSubCmd;
+        set
+        {
+            if (ExtraIfAny != null || value != null)
+            {
+                Extra.curSubCmd = value;
+            }
+        }
     }
 
     public override bool IsSectionOffsetCmd() => true;

@@ -6,7 +6,22 @@ namespace Tavrelo.Script.Runtime;
 
 public class BookScriptCmd_Narrator : BookScriptWaitingCmd
 {
-    public string msg = "";
+    private TextSlice m_msg = TextSlice.Of("");
+
+    public string msg
+    {
+        get => m_msg.Text;
+        set => m_msg = TextSlice.Of(value);
+    }
+
+    /// <summary>Makes the text the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
+    internal void SetMsg(string source, int start, int length) => m_msg = new TextSlice(source, start, length);
+
+    internal override void OwnTexts()
+    {
+        base.OwnTexts();
+        m_msg = TextSlice.Of(m_msg.Text);
+    }
     public bool isAnd;
     public EDialog dialog;
     public string title = "...";
@@ -65,7 +80,22 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
 {
     public EFaceExpress faceExpress;
     public EDialog dialog;
-    public string msg = "";
+    private TextSlice m_msg = TextSlice.Of("");
+
+    public string msg
+    {
+        get => m_msg.Text;
+        set => m_msg = TextSlice.Of(value);
+    }
+
+    /// <summary>Makes the text the slice of <paramref name="source"/> at <paramref name="start"/>.</summary>
+    internal void SetMsg(string source, int start, int length) => m_msg = new TextSlice(source, start, length);
+
+    internal override void OwnTexts()
+    {
+        base.OwnTexts();
+        m_msg = TextSlice.Of(m_msg.Text);
+    }
     public string role = "";
     public float number2;
     public float speed;
