@@ -16,63 +16,69 @@ public class BookScriptParserCmdSectionCreator
     {
         foreach (var cmd in cmdList)
         {
-            var type = cmd.GetCmdType();
-            if (type == ECmdType.Begin)
-            {
-                mSectionID = 1;
-                curSectionName = "begin";
-            }
-            else if (type == ECmdType.End)
-            {
-                mSectionID++;
-                partCmdList.Add(cmd);
-                Push();
-            }
-            else if (cmd.IsOptionCmd())
-            {
-                if (cmd is BookScriptCmd_SelectBranchOption option)
-                {
-                    prevOptionCmd = option;
-                    if (option.option.ToLowerInvariant() == "a")
-                    {
-                        mSectionID++;
-                    }
-                }
-                else
-                {
-                    prevOptionCmd = null;
-                }
-            }
-            else if (type == ECmdType.SelectEnd)
-            {
-                Push();
-                if (curSectionName.Length > 0)
-                {
-                    prevSectionName = curSectionName;
-                }
+            Visit(cmd);
+        }
+    }
 
-                curSectionName = "";
-            }
-            else if (type == ECmdType.Flag && cmd is BookScriptCmd_Flag flag)
+    /// <summary>Takes the next command of the list; a list visited in order gets the names <see cref="Build"/> gives it.</summary>
+    public void Visit(BookScriptCmd cmd)
+    {
+        var type = cmd.GetCmdType();
+        if (type == ECmdType.Begin)
+        {
+            mSectionID = 1;
+            curSectionName = "begin";
+        }
+        else if (type == ECmdType.End)
+        {
+            mSectionID++;
+            partCmdList.Add(cmd);
+            Push();
+        }
+        else if (cmd.IsOptionCmd())
+        {
+            if (cmd is BookScriptCmd_SelectBranchOption option)
             {
-                var name = flag.flag.ToLowerInvariant();
-                if (BookScriptParserList.SectionFlagRegex().IsMatch(name))
+                prevOptionCmd = option;
+                if (string.Equals(option.option, "a", StringComparison.OrdinalIgnoreCase))
                 {
                     mSectionID++;
-                    Push();
-                    curSectionName = name;
                 }
             }
-            else if (type == ECmdType.SelectButtonFlag && cmd is BookScriptCmd_SwitchModuleFlag label)
+            else
             {
-                Push();
-                optionSectionName = label.option;
+                prevOptionCmd = null;
+            }
+        }
+        else if (type == ECmdType.SelectEnd)
+        {
+            Push();
+            if (curSectionName.Length > 0)
+            {
+                prevSectionName = curSectionName;
             }
 
-            if (cmd.IsSectionOffsetCmd())
+            curSectionName = "";
+        }
+        else if (type == ECmdType.Flag && cmd is BookScriptCmd_Flag flag)
+        {
+            var name = flag.flag.ToLowerInvariant();
+            if (BookScriptParserList.SectionFlagRegex().IsMatch(name))
             {
-                partCmdList.Add(cmd);
+                mSectionID++;
+                Push();
+                curSectionName = name;
             }
+        }
+        else if (type == ECmdType.SelectButtonFlag && cmd is BookScriptCmd_SwitchModuleFlag label)
+        {
+            Push();
+            optionSectionName = label.option;
+        }
+
+        if (cmd.IsSectionOffsetCmd())
+        {
+            partCmdList.Add(cmd);
         }
     }
 

@@ -39,7 +39,7 @@ public partial class BookScriptParserList
         return true;
     }
 
-    private void CompileInParts(string script, ScriptLine[] lines, int count)
+    private void CompileInParts(string script, ScriptLine[] lines, int count, BookScriptParserCmdSectionCreator sections)
     {
         var partCount = (count + PartLines - 1) / PartLines;
         var parts = new Part[partCount];
@@ -95,6 +95,7 @@ public partial class BookScriptParserList
                 if (cmd != null)
                 {
                     cmdList.Add(cmd);
+                    sections.Visit(cmd);
                 }
             }
 

@@ -103,14 +103,22 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     public void ParseScript(string script)
     {
         var lines = ScriptLines(script, out var count);
+        var sections = new BookScriptParserCmdSectionCreator();
         try
         {
             // One command at most per line, and the End command: sized once, the list never grows by copying.
             var cmdList = mInitialFrame.cmdList;
             cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + count + 2);
+
+            // Sections are named as the commands come, so the list is walked once for both.
+            foreach (var cmd in cmdList)
+            {
+                sections.Visit(cmd);
+            }
+
             if (ParallelCompile && mParserList.Count > 0 && count >= ParallelMinLines && Environment.ProcessorCount > 1)
             {
-                CompileInParts(script, lines, count);
+                CompileInParts(script, lines, count, sections);
             }
             else
             {
@@ -120,6 +128,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
                     if (cmd != null)
                     {
                         cmdList.Add(cmd);
+                        sections.Visit(cmd);
                     }
                 }
             }
@@ -130,8 +139,13 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
             ReleaseScript();
         }
 
+        var before = mInitialFrame.cmdList.Count;
         mInitialFrame.AddEndCmd();
-        new BookScriptParserCmdSectionCreator().Build(mInitialFrame.cmdList);
+        if (mInitialFrame.cmdList.Count > before)
+        {
+            sections.Visit(mInitialFrame.cmdList[^1]);
+        }
+
         foreach (var cmd in mInitialFrame.cmdList)
         {
             if (!string.IsNullOrEmpty(cmd.errorMsg))
