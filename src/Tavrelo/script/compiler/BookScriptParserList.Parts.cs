@@ -39,73 +39,120 @@ public partial class BookScriptParserList
         return true;
     }
 
-    private void CompileInParts(string script, ScriptLine[] lines, int count, BookScriptParserCmdSectionCreator sections)
+    private void CompileInParts(string script, ScriptLine[] lines, int count)
     {
         var partCount = (count + PartLines - 1) / PartLines;
         var parts = new Part[partCount];
         var data = BookScriptData.Current;
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Min(Environment.ProcessorCount, partCount) };
-        Parallel.For(
-            0,
-            partCount,
-            options,
-            () => TakeWorker(data),
-            (k, _, worker) =>
-            {
-                var from = k * PartLines;
-                parts[k] = worker.CompilePart(script, lines, from, Math.Min(count, from + PartLines));
-                return worker;
-            },
-            worker =>
-            {
-                BookScriptData.UseOnThisThread(null);
-                m_workers.Add(worker);
-            });
 
-        var announcer = prevSelectBranch;
-        var cmdList = mInitialFrame.cmdList;
-        foreach (var part in parts)
-        {
-            var logAt = 0;
-            var mark = 0;
-            var undone = 0;
-            for (var k = 0; k < part.Cmds.Length; k++)
+        // Parts are handed out in line order, so this thread can put each one in place while later ones are
+        // still being compiled.
+        var next = -1;
+        var gate = new object();
+        var compiling = Task.Run(() => Parallel.For(
+            0,
+            Math.Min(Environment.ProcessorCount, partCount),
+            _ =>
             {
-                BookScriptCmd? cmd;
-                if (undone < part.Undone.Count && part.Undone[undone].Line == k)
+                var worker = TakeWorker(data);
+                try
                 {
-                    var redo = part.Undone[undone++];
-                    prevSelectBranch = redo.Announcer == s_unknownAnnouncer ? announcer : redo.Announcer;
-                    cmd = CompileLine(script, lines[part.From + k]);
-                }
-                else
-                {
-                    if (mark < part.LogMarks.Count && part.LogMarks[mark].Line == k)
+                    for (var k = Interlocked.Increment(ref next); k < partCount; k = Interlocked.Increment(ref next))
                     {
-                        for (var end = part.LogMarks[mark++].LogEnd; logAt < end; logAt++)
+                        var from = k * PartLines;
+                        var part = worker.CompilePart(script, lines, from, Math.Min(count, from + PartLines));
+                        lock (gate)
                         {
-                            var (level, text) = part.Log[logAt];
-                            Log.Write(level, text);
+                            parts[k] = part;
+                            Monitor.PulseAll(gate);
                         }
                     }
+                }
+                finally
+                {
+                    BookScriptData.UseOnThisThread(null);
+                    m_workers.Add(worker);
+                }
+            }));
 
-                    cmd = part.Cmds[k];
+        var joined = false;
+        try
+        {
+            var announcer = prevSelectBranch;
+            for (var p = 0; p < partCount; p++)
+            {
+                var part = WaitForPart(parts, p, gate, compiling);
+                var logAt = 0;
+                var mark = 0;
+                var undone = 0;
+                for (var k = 0; k < part.Cmds.Length; k++)
+                {
+                    BookScriptCmd? cmd;
+                    if (undone < part.Undone.Count && part.Undone[undone].Line == k)
+                    {
+                        var redo = part.Undone[undone++];
+                        prevSelectBranch = redo.Announcer == s_unknownAnnouncer ? announcer : redo.Announcer;
+                        cmd = CompileLine(script, lines[part.From + k]);
+                    }
+                    else
+                    {
+                        if (mark < part.LogMarks.Count && part.LogMarks[mark].Line == k)
+                        {
+                            for (var end = part.LogMarks[mark++].LogEnd; logAt < end; logAt++)
+                            {
+                                var (level, text) = part.Log[logAt];
+                                Log.Write(level, text);
+                            }
+                        }
+
+                        cmd = part.Cmds[k];
+                    }
+
+                    if (cmd != null)
+                    {
+                        Place(cmd);
+                    }
                 }
 
-                if (cmd != null)
+                if (part.Announcer != s_unknownAnnouncer)
                 {
-                    cmdList.Add(cmd);
-                    sections.Visit(cmd);
+                    announcer = part.Announcer;
                 }
             }
 
-            if (part.Announcer != s_unknownAnnouncer)
+            prevSelectBranch = announcer;
+            joined = true;
+        }
+        finally
+        {
+            // The workers read the table of lines, which goes back to the pool once this call ends.
+            if (!joined)
             {
-                announcer = part.Announcer;
+                ((IAsyncResult)compiling).AsyncWaitHandle.WaitOne();
             }
         }
 
-        prevSelectBranch = announcer;
+        compiling.GetAwaiter().GetResult();
+    }
+
+    // The part once compiled; a worker's failure is thrown here instead of waiting for a part that never comes.
+    private static Part WaitForPart(Part[] parts, int k, object gate, Task compiling)
+    {
+        lock (gate)
+        {
+            while (parts[k] == null)
+            {
+                if (compiling.IsCompleted)
+                {
+                    compiling.GetAwaiter().GetResult();
+                    throw new InvalidOperationException("a part of the script was not compiled");
+                }
+
+                Monitor.Wait(gate, 5);
+            }
+
+            return parts[k];
+        }
     }
 
     private BookScriptParserList TakeWorker(IBookScriptData data)

@@ -22,6 +22,10 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     public int curLineNumber;
     private TextSlice m_curLine = TextSlice.Of("");
 
+    // While a script compiles: the naming of its sections, and the commands that failed, in list order.
+    private BookScriptParserCmdSectionCreator? m_sections;
+    private readonly List<BookScriptCmd> m_failed = [];
+
     /// <summary>The line being compiled.</summary>
     public string curContent
     {
@@ -103,22 +107,23 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     public void ParseScript(string script)
     {
         var lines = ScriptLines(script, out var count);
-        var sections = new BookScriptParserCmdSectionCreator();
+        m_sections = new BookScriptParserCmdSectionCreator();
+        m_failed.Clear();
         try
         {
             // One command at most per line, and the End command: sized once, the list never grows by copying.
             var cmdList = mInitialFrame.cmdList;
             cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + count + 2);
 
-            // Sections are named as the commands come, so the list is walked once for both.
+            // Sections are named and failures noted as the commands come, so the list is walked once for all.
             foreach (var cmd in cmdList)
             {
-                sections.Visit(cmd);
+                Note(cmd);
             }
 
             if (ParallelCompile && mParserList.Count > 0 && count >= ParallelMinLines && Environment.ProcessorCount > 1)
             {
-                CompileInParts(script, lines, count, sections);
+                CompileInParts(script, lines, count);
             }
             else
             {
@@ -127,8 +132,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
                     var cmd = CompileLine(script, lines[k]);
                     if (cmd != null)
                     {
-                        cmdList.Add(cmd);
-                        sections.Visit(cmd);
+                        Place(cmd);
                     }
                 }
             }
@@ -143,15 +147,32 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         mInitialFrame.AddEndCmd();
         if (mInitialFrame.cmdList.Count > before)
         {
-            sections.Visit(mInitialFrame.cmdList[^1]);
+            Note(mInitialFrame.cmdList[^1]);
         }
 
-        foreach (var cmd in mInitialFrame.cmdList)
+        // A command's failure is set while its own line compiles, so what was noted is what the list holds.
+        foreach (var cmd in m_failed)
         {
-            if (!string.IsNullOrEmpty(cmd.errorMsg))
-            {
-                CompileLog.Error($"[{mBookName}][chapter {mChapter}][line {cmd.lineNumber}][script {cmd.lineContent}]:{cmd.errorMsg}");
-            }
+            CompileLog.Error($"[{mBookName}][chapter {mChapter}][line {cmd.lineNumber}][script {cmd.lineContent}]:{cmd.errorMsg}");
+        }
+
+        m_failed.Clear();
+        m_sections = null;
+    }
+
+    /// <summary>Puts the next command at the end of the list.</summary>
+    private void Place(BookScriptCmd cmd)
+    {
+        mInitialFrame.cmdList.Add(cmd);
+        Note(cmd);
+    }
+
+    private void Note(BookScriptCmd cmd)
+    {
+        m_sections!.Visit(cmd);
+        if (!string.IsNullOrEmpty(cmd.errorMsg))
+        {
+            m_failed.Add(cmd);
         }
     }
 
