@@ -10,6 +10,13 @@ public class BookScriptParserCmdTree
     public BookScriptCmd_SwitchModule? mCurSelectStructure;
     public BookScriptCmd? mSelectTypeCmd;
 
+    // Commands are numbered as they are placed: placing follows the depth-first order of the tree. A command
+    // placed where the tree does not reach (under a structure that was itself dropped, or before its first
+    // branch) gets no number, as a walk of the finished tree would not give it one.
+    private int m_nextIndex;
+    private bool m_curReached = true;
+    private readonly Stack<bool> m_reachedStack = new();
+
     public BookScriptCmdFrame ParseCmds(List<BookScriptCmd> cmdList)
     {
         // The top level holds at most every command; sizing it once spares the copies of a growing list.
@@ -42,7 +49,17 @@ public class BookScriptParserCmdTree
             }
             else if (type == ECmdType.SelectEnd)
             {
-                mCurSelectStructure = mSelectStructureStack.Count > 0 ? mSelectStructureStack.Pop() : null;
+                if (mSelectStructureStack.Count > 0)
+                {
+                    mCurSelectStructure = mSelectStructureStack.Pop();
+                    m_curReached = m_reachedStack.Pop();
+                }
+                else
+                {
+                    mCurSelectStructure = null;
+                    m_curReached = true;
+                }
+
                 mSelectTypeCmd = null;
             }
             else
@@ -55,7 +72,6 @@ public class BookScriptParserCmdTree
             }
         }
 
-        SetFrameCmdIndex(mFrame, 0);
         return mFrame;
     }
 
@@ -64,6 +80,7 @@ public class BookScriptParserCmdTree
         if (mCurSelectStructure != null)
         {
             mSelectStructureStack.Push(mCurSelectStructure);
+            m_reachedStack.Push(m_curReached);
         }
 
         BookScriptCmd_SwitchModule structure = mSelectTypeCmd?.GetCmdType() switch
@@ -75,20 +92,32 @@ public class BookScriptParserCmdTree
             _ => new BookScriptCmd_SwitchModule_Button(),
         };
         structure.optionCmd = optionCmd;
-        Append(structure);
+        var reached = Append(structure);
         mCurSelectStructure = structure;
+        m_curReached = reached;
     }
 
-    private void Append(BookScriptCmd cmd)
+    // Whether the command landed where the tree reaches.
+    private bool Append(BookScriptCmd cmd)
     {
+        bool reached;
         if (mCurSelectStructure != null)
         {
+            reached = m_curReached && mCurSelectStructure.mBranchList.Count > 0;
             mCurSelectStructure.AddCmd(cmd);
         }
         else
         {
+            reached = true;
             mFrame.cmdList.Add(cmd);
         }
+
+        if (reached)
+        {
+            cmd.index = m_nextIndex++;
+        }
+
+        return reached;
     }
 
     /// <summary>Numbers the commands depth-first: a structure, then its branches in order, then what follows.</summary>
