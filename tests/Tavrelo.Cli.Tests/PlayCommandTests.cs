@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Tavrelo.Cli.Commands;
 using Tavrelo.Platform;
 
@@ -42,6 +43,9 @@ public sealed class PlayCommandTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("choice: A. ", StringComparison.Ordinal));
         Assert.Contains("pick: " + letter, lines);
         Assert.DoesNotContain(lines, l => l.Contains('{', StringComparison.Ordinal));
+        // A name markup whose name was never set shows the role's name in lower case: every name it shows was set.
+        var speakers = lines.Select(l => Regex.Match(l, @"^(\p{Lu}\w+) \((self|other)\)")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToHashSet();
+        Assert.All(speakers, name => Assert.DoesNotContain(lines, l => Regex.IsMatch(l, $@"\b{name.ToLowerInvariant()}\b")));
     }
 
     [Fact]
