@@ -6,19 +6,20 @@ namespace Tavrelo.Script.Compiler;
 /// <summary>
 /// A property list's values by kind, in first-seen order. Lists hold one to three values, so a short array
 /// searched in order is smaller and quicker than a hashed map, and every line of a chapter may carry one.
+/// A value kept inside its property list rather than an object of its own: a chapter holds thousands of lists.
 /// </summary>
-public sealed class BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropertyName, string>>
+public struct BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropertyName, string>>
 {
     // Most lists hold one value: it is kept inline, and only the values after it go to an array.
     private EPropertyName m_firstKey;
-    private string m_firstValue = "";
+    private string? m_firstValue;
     private KeyValuePair<EPropertyName, string>[]? m_rest;
 
     public int Count { get; private set; }
 
     public string this[EPropertyName key]
     {
-        get => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException(key.ToString());
+        readonly get => TryGetValue(key, out var value) ? value : throw new KeyNotFoundException(key.ToString());
         set
         {
             var at = IndexOf(key);
@@ -48,30 +49,42 @@ public sealed class BookScriptCmdPropertyMap : IEnumerable<KeyValuePair<EPropert
         return true;
     }
 
-    public bool ContainsKey(EPropertyName key) => IndexOf(key) >= 0;
+    public readonly bool ContainsKey(EPropertyName key) => IndexOf(key) >= 0;
 
-    public bool TryGetValue(EPropertyName key, out string value)
+    public readonly bool TryGetValue(EPropertyName key, out string value)
     {
         var at = IndexOf(key);
         value = at < 0 ? "" : At(at).Value;
         return at >= 0;
     }
 
-    public string GetValueOrDefault(EPropertyName key, string fallback) => TryGetValue(key, out var value) ? value : fallback;
+    public readonly string GetValueOrDefault(EPropertyName key, string fallback) => TryGetValue(key, out var value) ? value : fallback;
 
-    public IEnumerator<KeyValuePair<EPropertyName, string>> GetEnumerator()
+    public readonly Enumerator GetEnumerator() => new(this);
+
+    readonly IEnumerator<KeyValuePair<EPropertyName, string>> IEnumerable<KeyValuePair<EPropertyName, string>>.GetEnumerator() => GetEnumerator();
+
+    readonly IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private readonly KeyValuePair<EPropertyName, string> At(int i) => i == 0 ? new(m_firstKey, m_firstValue!) : m_rest![i - 1];
+
+    /// <summary>Walks a copy of the map taken when the walk starts.</summary>
+    public struct Enumerator(BookScriptCmdPropertyMap map) : IEnumerator<KeyValuePair<EPropertyName, string>>
     {
-        for (var i = 0; i < Count; i++)
-        {
-            yield return At(i);
-        }
+        private int m_at = -1;
+
+        public readonly KeyValuePair<EPropertyName, string> Current => map.At(m_at);
+
+        readonly object IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++m_at < map.Count;
+
+        public void Reset() => m_at = -1;
+
+        public readonly void Dispose() { }
     }
 
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    private KeyValuePair<EPropertyName, string> At(int i) => i == 0 ? new(m_firstKey, m_firstValue) : m_rest![i - 1];
-
-    private int IndexOf(EPropertyName key)
+    private readonly int IndexOf(EPropertyName key)
     {
         if (Count == 0)
         {

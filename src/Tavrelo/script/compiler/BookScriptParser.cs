@@ -21,11 +21,7 @@ public class BookScriptParser
     /// <summary>A new command of class T stamped with the line being compiled.</summary>
     public T AddCmd<T>() where T : BookScriptCmd, new()
     {
-        var created = new T
-        {
-            lineNumber = parser.curLineNumber,
-            debugID = Random.Shared.Next(10000, 99999),
-        };
+        var created = new T { lineNumber = parser.curLineNumber };
         created.SetLineContent(parser.CurLine);
         return created;
     }

@@ -9,10 +9,8 @@ public class BookScriptCmd
     public string? sectionName;
     public int sectionRemainLine;
     public int index;
-    public bool isComplete;
     public int lineNumber;
     public int chapterIndex;
-    public int debugID;
 
     // What most commands of a chapter never set, or set only once they run: kept aside until first set, so
     // the many commands a chapter holds stay small.
@@ -32,6 +30,26 @@ public class BookScriptCmd
                 Extra.talkCmdType = value;
             }
         }
+    }
+
+    // Set once a command has run; commands that never run keep no room for it.
+    public bool isComplete
+    {
+        get => m_extra?.isComplete ?? false;
+        set
+        {
+            if (m_extra != null || value)
+            {
+                Extra.isComplete = value;
+            }
+        }
+    }
+
+    /// <summary>A number told apart in logs; drawn when first asked for, since few commands are ever logged.</summary>
+    public int debugID
+    {
+        get => Extra.debugID ??= Random.Shared.Next(10000, 99999);
+        set => Extra.debugID = value;
     }
 
     public string? errorMsg
@@ -125,6 +143,8 @@ internal sealed class BookScriptCmdExtra
 {
     public ECmdType talkCmdType = ECmdType.NULL;
     public string? errorMsg;
+    public bool isComplete;
+    public int? debugID;
     public HashSet<ECmdType>? excludeCmdTypes;
 
     // A waiting command's steps and where it is in them.
