@@ -89,7 +89,7 @@ public static class BookScriptData
     }
 
     /// <summary>Makes this thread read <paramref name="data"/> (null: the usual provider); answers the previous one.</summary>
-    internal static IBookScriptData? UseOnThisThread(IBookScriptData? data)
+    public static IBookScriptData? UseOnThisThread(IBookScriptData? data)
     {
         var previous = t_worker;
         t_worker = data;
