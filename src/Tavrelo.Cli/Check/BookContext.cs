@@ -18,7 +18,7 @@ public sealed class BookContext
         Reader = reader;
         Package = package;
         Data = new BookReaderScriptData(reader);
-        Words = BookWords.From(Data);
+        Words = BookWords.From(Data, reader);
         Scripts = FindScripts(package, config.ResourceName);
     }
 

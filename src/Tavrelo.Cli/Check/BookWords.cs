@@ -1,8 +1,10 @@
+using Tavrelo.Config;
+using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 
 namespace Tavrelo.Cli.Check;
 
-/// <summary>The names a book's tables define, as the checks compare them (lower case), read once per book.</summary>
+/// <summary>The names a book's tables define, read once per book; the script matches them ignoring case.</summary>
 public sealed class BookWords
 {
     public required IReadOnlyList<string> Roles { get; init; }
@@ -24,25 +26,36 @@ public sealed class BookWords
     public required IReadOnlyList<ScriptAvatarRow> Avatars { get; init; }
 
     /// <summary>Every name a condition or a counter line may use.</summary>
-    public IEnumerable<string> Countable => Counters.Concat(Items).Concat(Places).Concat(Properties).Distinct();
+    public IEnumerable<string> Countable => Counters.Concat(Items).Concat(Places).Concat(Properties).Distinct(StringComparer.OrdinalIgnoreCase);
 
-    public static BookWords From(IBookScriptData data)
+    /// <summary>
+    /// The words of <paramref name="data"/>; with the book's <paramref name="reader"/>, names keep the letter case
+    /// the tables give them, so a suggestion reads as the author wrote it.
+    /// </summary>
+    public static BookWords From(IBookScriptData data, BookReaderMgr? reader = null)
     {
-        static List<string> Lower(IEnumerable<string> names) => [.. names.Select(n => n.Trim().ToLowerInvariant()).Where(n => n.Length > 0).Distinct()];
-        var unknown = Lower(data.UnknownRoleNames);
+        static List<string> Clean(IEnumerable<string> names) =>
+            [.. names.Select(n => n.Trim()).Where(n => n.Length > 0).Distinct(StringComparer.OrdinalIgnoreCase)];
+        IEnumerable<string> Res(EResSubDir kind) => reader != null
+            ? reader.configResList.OfKind(kind).Select(r => r.sourceName)
+            : data.ResNames(kind.ToString());
+        var unknown = Clean(data.UnknownRoleNames);
         return new BookWords
         {
-            Roles = [.. Lower(data.RoleNames).Where(r => !unknown.Contains(r))],
+            Roles = [.. Clean(reader != null ? Res(EResSubDir.role) : data.RoleNames).Where(r => !unknown.Contains(r, StringComparer.OrdinalIgnoreCase))],
             UnknownRoles = unknown,
-            Items = Lower(data.ResNames("item")),
-            Counters = Lower(data.ItemSignNames),
-            Properties = Lower(data.ItemPropNames),
-            Places = Lower(data.ItemSearchingNames),
-            Backgrounds = Lower(data.ResNames("bg")),
-            Music = Lower(data.ResNames("music")),
+            Items = Clean(Res(EResSubDir.item)),
+            Counters = Clean(data.ItemSignNames),
+            Properties = Clean(data.ItemPropNames),
+            Places = Clean(data.ItemSearchingNames),
+            Backgrounds = Clean(Res(EResSubDir.bg)),
+            Music = Clean(Res(EResSubDir.music)),
             Avatars = data.Avatars,
         };
     }
+
+    /// <summary>Whether <paramref name="names"/> holds <paramref name="name"/>, ignoring case as the script does.</summary>
+    public static bool Knows(IEnumerable<string> names, string name) => names.Contains(name.Trim(), StringComparer.OrdinalIgnoreCase);
 }
 
 /// <summary>What a chapter uses, for the checks that look across chapters and tables.</summary>

@@ -45,7 +45,7 @@ public sealed partial class ChapterChecker
             return;
         }
 
-        if (StarWordRegex().Match(line) is { Success: true } star && !s_commandWords.Contains(star.Groups["word"].Value.ToLowerInvariant()))
+        if (StarWordRegex().Match(line) is { Success: true } star && !BookWords.Knows(s_commandWords, star.Groups["word"].Value))
         {
             var word = star.Groups["word"].Value;
             var hint = NearName.Hint(word, s_commandWords.Concat(m_words.Countable).Concat(m_words.Roles));
@@ -66,21 +66,21 @@ public sealed partial class ChapterChecker
 
         var who = speech.Groups["who"].Value;
         var lower = who.ToLowerInvariant();
-        if (lower is not ("narrator" or "message" or "letter") && !m_words.Roles.Contains(lower) && !m_words.UnknownRoles.Contains(lower))
+        if (lower is not ("narrator" or "message" or "letter") && !BookWords.Knows(m_words.Roles, who) && !BookWords.Knows(m_words.UnknownRoles, who))
         {
             Error(cmd, who, $"unknown speaker '{who}': role.txt has no such role{NearName.Hint(who, m_words.Roles)}");
             return true;
         }
 
         var face = speech.Groups["face"].Value.Split(',')[0].Trim();
-        if (face.Length > 0 && !s_faces.Contains(face.ToLowerInvariant()))
+        if (face.Length > 0 && !BookWords.Knows(s_faces, face))
         {
             Error(cmd, face, $"unknown face '{face}'{NearName.Hint(face, s_faces)}");
             return true;
         }
 
         var bubble = speech.Groups["bubble"].Value;
-        if (bubble.Length > 0 && !s_bubbles.Contains(bubble.ToLowerInvariant()))
+        if (bubble.Length > 0 && !BookWords.Knows(s_bubbles, bubble))
         {
             Error(cmd, bubble, $"unknown bubble '{bubble}': use think or shout{NearName.Hint(bubble, s_bubbles)}");
             return true;
@@ -95,7 +95,7 @@ public sealed partial class ChapterChecker
         if (CounterRegex().Match(line) is { Success: true } counter)
         {
             var name = counter.Groups["name"].Value;
-            if (!countable.Contains(name.ToLowerInvariant()))
+            if (!BookWords.Knows(countable, name))
             {
                 Error(cmd, name, $"unknown counter or item '{name}': item_sign.txt and item.txt have no such name{NearName.Hint(name, countable)}");
                 return true;
@@ -110,11 +110,11 @@ public sealed partial class ChapterChecker
         {
             var role = prop.Groups["role"].Value;
             var name = prop.Groups["name"].Value;
-            if (!m_words.Roles.Contains(role.ToLowerInvariant()))
+            if (!BookWords.Knows(m_words.Roles, role))
             {
                 Error(cmd, role, $"unknown role '{role}': role.txt has no such role{NearName.Hint(role, m_words.Roles)}");
             }
-            else if (!m_words.Properties.Contains(name.ToLowerInvariant()))
+            else if (!BookWords.Knows(m_words.Properties, name))
             {
                 Error(cmd, name, $"unknown character property '{name}': item_prop.txt has no such name{NearName.Hint(name, m_words.Properties)}");
             }

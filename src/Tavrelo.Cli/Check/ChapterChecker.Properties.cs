@@ -14,6 +14,12 @@ public sealed partial class ChapterChecker
     [GeneratedRegex(@"(>=|<=|>|<|=)")]
     private static partial Regex OperatorRegex();
 
+    // Words authors reach for that are no property names.
+    private static readonly Dictionary<string, string> s_propertySynonyms = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["price"] = "cost", ["diamonds"] = "cost", ["if"] = "condition", ["when"] = "condition", ["requires"] = "condition",
+    };
+
     private void CheckProperties(BookScriptCmd cmd, BookScriptCmdPropertyList? list)
     {
         if (list == null)
@@ -26,7 +32,8 @@ public sealed partial class ChapterChecker
             && NamedValueRegex().Match(list.GetMessageProperty()) is { Success: true } named)
         {
             var word = named.Groups[1].Value;
-            Error(cmd, word, $"unknown property '{word}': a property list knows {string.Join(", ", mPropertyNameList)}{NearName.Hint(word, mPropertyNameList)}");
+            var hint = s_propertySynonyms.TryGetValue(word, out var meant) ? $" (did you mean '{meant}'?)" : NearName.Hint(word, mPropertyNameList);
+            Error(cmd, word, $"unknown property '{word}': a property list knows {string.Join(", ", mPropertyNameList)}{hint}");
         }
 
         if (list.errorMsg is { } error && error.StartsWith("parse dot failed:", StringComparison.Ordinal))
@@ -64,7 +71,26 @@ public sealed partial class ChapterChecker
         var effect = parsed > 0 ? $"only {parsed} is read as the price"
             : cmd is BookScriptCmd_SelectBranchOption ? "the option would be free"
             : "it is read as 0";
-        Error(cmd, text.Length > 0 ? text : "cost", $"{reason}: {effect}");
+        m_out.Error(LineIndex(cmd) + 1, ValueColumn(cmd, "cost"), $"{reason}: {effect}");
+    }
+
+    /// <summary>The column of the value written after <paramref name="name"/> and its ':', else of the name.</summary>
+    private int ValueColumn(BookScriptCmd cmd, string name)
+    {
+        var raw = RawLine(cmd);
+        var at = raw.IndexOf(name, StringComparison.OrdinalIgnoreCase);
+        if (at < 0)
+        {
+            return Column(cmd, null);
+        }
+
+        var i = at + name.Length;
+        while (i < raw.Length && (raw[i] == ' ' || raw[i] == ':'))
+        {
+            i++;
+        }
+
+        return (i < raw.Length && raw[i] != ')' ? i : at) + 1;
     }
 
     private void CheckCondition(BookScriptCmd cmd, string text, ConditionCompareInfo? info)
@@ -114,7 +140,7 @@ public sealed partial class ChapterChecker
         {
             Error(cmd, word, $"unknown name '{word}' in condition '{name}': it is no counter, item, place or property of the book's tables{NearName.Hint(word, countable)}");
         }
-        else if (!countable.Contains(name.ToLowerInvariant()))
+        else if (!BookWords.Knows(countable, name))
         {
             Error(cmd, name, $"unknown item '{name}' in a condition: it is no counter, item, place or property of the book's tables, so it never holds{NearName.Hint(name, countable)}");
         }

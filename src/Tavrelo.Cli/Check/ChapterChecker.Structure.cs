@@ -182,11 +182,11 @@ public sealed partial class ChapterChecker
             var pick = choice.Options.Find(o => o.option.Equals(countdown.defaultOption, StringComparison.OrdinalIgnoreCase));
             if (pick == null)
             {
-                Error(countdown, countdown.defaultOption, $"the countdown's default '{countdown.defaultOption}' is not an option of the choice at line {LineIndex(choice.Start) + 1}: when time runs out nothing is picked");
+                m_out.Error(LineIndex(countdown) + 1, ValueColumn(countdown, "default"), $"the countdown's default '{countdown.defaultOption}' is not an option of the choice at line {LineIndex(choice.Start) + 1}: when time runs out nothing is picked");
             }
             else if (pick.GetCost() > 0)
             {
-                Warning(countdown, countdown.defaultOption, $"the countdown's default {pick.option.ToUpperInvariant()} costs {pick.GetCost()} diamonds: when time runs out the reader pays or is sent to the shop without choosing");
+                m_out.Warning(LineIndex(countdown) + 1, ValueColumn(countdown, "default"), $"the countdown's default {pick.option.ToUpperInvariant()} costs {pick.GetCost()} diamonds: when time runs out the reader pays or is sent to the shop without choosing");
             }
         }
     }

@@ -164,7 +164,7 @@ public sealed partial class ChapterChecker
 
     private void CheckName(BookScriptCmd cmd, string name, IReadOnlyList<string> known, string kind, string table)
     {
-        if (string.IsNullOrWhiteSpace(name) || known.Contains(name.Trim().ToLowerInvariant()))
+        if (string.IsNullOrWhiteSpace(name) || BookWords.Knows(known, name.Trim()))
         {
             return;
         }
