@@ -17,7 +17,11 @@ public sealed partial class ChapterChecker
     // Words authors reach for that are no property names.
     private static readonly Dictionary<string, string> s_propertySynonyms = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["price"] = "cost", ["diamonds"] = "cost", ["if"] = "condition", ["when"] = "condition", ["requires"] = "condition",
+        ["price"] = "cost",
+        ["diamonds"] = "cost",
+        ["if"] = "condition",
+        ["when"] = "condition",
+        ["requires"] = "condition",
     };
 
     private void CheckProperties(BookScriptCmd cmd, BookScriptCmdPropertyList? list)
