@@ -40,6 +40,12 @@ public sealed partial class ChapterChecker
             return;
         }
 
+        if (UnopenedParenthesis(line) is { } close)
+        {
+            m_out.Error(LineIndex(cmd) + 1, indent + close + 1, "')' has no '(' before it; this line matches no command");
+            return;
+        }
+
         if (ExplainSpeech(cmd, line) || ExplainCounter(cmd, line))
         {
             return;
@@ -86,7 +92,39 @@ public sealed partial class ChapterChecker
             return true;
         }
 
+        var said = line[speech.Length..];
+        if (said.Trim().Length == 0)
+        {
+            Error(cmd, null, "nothing is said after ':'");
+            return true;
+        }
+
+        if (said.IndexOf('(') is var paren and >= 0)
+        {
+            m_out.Error(LineIndex(cmd) + 1, Column(cmd, null) + speech.Length + paren,
+                "a '(' in spoken or narrated text starts a property list; write the words without parentheses");
+            return true;
+        }
+
         return false;
+    }
+
+    private static int? UnopenedParenthesis(string line)
+    {
+        var depth = 0;
+        for (var i = 0; i < line.Length; i++)
+        {
+            if (line[i] == '(')
+            {
+                depth++;
+            }
+            else if (line[i] == ')' && --depth < 0)
+            {
+                return i;
+            }
+        }
+
+        return null;
     }
 
     private bool ExplainCounter(BookScriptCmd cmd, string line)

@@ -216,18 +216,14 @@ public sealed partial class ChapterChecker
                 var type = cmd.GetType();
                 if (type == open)
                 {
-                    if (opened != null)
-                    {
-                        Error(opened, null, $"this {name} is never closed with '{closer}' before the next one opens at line {LineIndex(cmd) + 1}");
-                    }
-
-                    opened = cmd;
+                    // A second opener goes on with the same block; what matters is that one closes it.
+                    opened ??= cmd;
                 }
                 else if (type == close)
                 {
                     if (opened == null)
                     {
-                        Error(cmd, null, $"'{cmd.lineContent.Trim()}' closes no {name}");
+                        Warning(cmd, null, $"'{cmd.lineContent.Trim()}' closes no {name}");
                     }
 
                     opened = null;
