@@ -14,6 +14,10 @@ public class CheckBenchmarks
     public const int ChaptersPerBook = 100;
     public const int LinesPerChapter = 300;
 
+    /// <summary>Chapters compiled at once: all cores (-1), and one, to show what the cores buy.</summary>
+    [Params(-1, 1)]
+    public int Parallelism { get; set; }
+
     private string m_root = "";
     private CheckOptions m_options = null!;
 
@@ -23,7 +27,7 @@ public class CheckBenchmarks
         m_root = Directory.CreateTempSubdirectory("tavrelo-bench-library-").FullName;
         LibraryGenerator.Write(m_root, Books, ChaptersPerBook, LinesPerChapter);
         var books = Enumerable.Range(1, Books).Select(b => $"book{b}").ToList();
-        m_options = new CheckOptions(books, Path.Combine(m_root, "package"), Path.Combine(m_root, "content"), m_root);
+        m_options = new CheckOptions(books, Path.Combine(m_root, "package"), Path.Combine(m_root, "content"), m_root, Parallelism);
         var (result, problem) = CheckCommand.RunCheck(m_options, null);
         if (result == null || result.Chapters != Books * ChaptersPerBook || result.Diagnostics.Count > 0)
         {

@@ -166,7 +166,7 @@ public sealed class CheckCommandTests : IDisposable
             [
                 "package/Config/ConfigBookData.txt:2:1: error: book 'tide' counts 2147483647 chapter(s) but chapter 2 has no script (Books/tide/script/chapter(2).txt): readers stop there",
                 "package/Config/ConfigBookData.txt:3:1: error: column 'id': 'x8' is not a whole number (read as 0)",
-                "package/Config/ConfigBookData.txt:4:1: error: id 7 is used twice (first at line 2): the rows share one record",
+                "package/Config/ConfigBookData.txt:4:1: error: id 7 is used twice (first at line 2): the books share one saved progress, so reading one overwrites the other's",
             ]
         },
         {

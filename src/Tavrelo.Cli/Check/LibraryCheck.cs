@@ -4,8 +4,11 @@ using Tavrelo.Resources;
 
 namespace Tavrelo.Cli.Check;
 
-/// <summary>What to check, where: the books, the package and content roots, the folder paths are shown from.</summary>
-public sealed record CheckOptions(IReadOnlyList<string> Books, string Package, string Content, string WorkingDirectory)
+/// <summary>
+/// What to check, where: the books, the package and content roots, the folder paths are shown from, and how
+/// many chapters may compile at once (-1: as many as there are cores).
+/// </summary>
+public sealed record CheckOptions(IReadOnlyList<string> Books, string Package, string Content, string WorkingDirectory, int Parallelism = -1)
 {
     public const string RemoteListPath = "ResourcesDisk/FileSystem.txt";
 }
@@ -49,7 +52,8 @@ public static class LibraryCheck
         }
 
         var bookTableOut = new DiagnosticList(Show(options, bookTable.Path));
-        TableChecker.Check(bookTable, typeof(ConfigBookData), bookTableOut);
+        TableChecker.Check(bookTable, typeof(ConfigBookData), bookTableOut,
+            "the books share one saved progress, so reading one overwrites the other's");
         var def = new Def();
         def.LoadTables();
 
@@ -71,7 +75,7 @@ public static class LibraryCheck
         // Every chapter of every book is one piece of work; each writes only its own list.
         var work = books.SelectMany(b => b.Scripts.Keys.Where(c => c <= b.Config.ChapterCount).Select(c => (Book: b, Chapter: c))).ToArray();
         var results = new (ChapterFacts Facts, DiagnosticList Output)[work.Length];
-        Parallel.For(0, work.Length, i =>
+        Parallel.For(0, work.Length, new ParallelOptions { MaxDegreeOfParallelism = options.Parallelism }, i =>
         {
             var (book, chapter) = work[i];
             var path = book.Scripts[chapter];

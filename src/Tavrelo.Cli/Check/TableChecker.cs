@@ -57,8 +57,11 @@ public static class TableChecker
         return new Table(path, header, rows);
     }
 
-    /// <summary>Checks columns, cell types, row widths and ids of <paramref name="table"/> read as <paramref name="rowType"/>.</summary>
-    public static void Check(Table table, Type rowType, DiagnosticList output)
+    /// <summary>
+    /// Checks columns, cell types, row widths and ids of <paramref name="table"/> read as <paramref name="rowType"/>;
+    /// <paramref name="sharedId"/> says what rows with one id do to a reader.
+    /// </summary>
+    public static void Check(Table table, Type rowType, DiagnosticList output, string sharedId = "the rows share one record")
     {
         var fields = rowType.GetFields(BindingFlags.Public | BindingFlags.Instance)
             .Where(f => !s_computed.Contains(f.Name))
@@ -97,7 +100,7 @@ public static class TableChecker
             var id = table.Cell(row, "id").Trim();
             if (id.Length > 0 && !ids.TryAdd(id, row.Line))
             {
-                output.Error(row.Line, 1, $"id {id} is used twice (first at line {ids[id]}): the rows share one record");
+                output.Error(row.Line, 1, $"id {id} is used twice (first at line {ids[id]}): {sharedId}");
             }
         }
     }
