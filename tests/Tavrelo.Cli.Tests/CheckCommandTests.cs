@@ -112,9 +112,12 @@ public sealed class CheckCommandTests : IDisposable
             ]
         },
         {
-            "a branch label outside any choice",
-            "narrator: One.\nA\nnarrator: Lost.\n",
-            [E(2, 1, "branch label 'A' is outside any choice: the reader's chapter ends here, and every line after it is lost")]
+            "a branch label outside any choice, after a closed choice whose option has no branch",
+            "#option_t1\nA. Stay\n* * *\nA\nnarrator: Lost.\n",
+            [
+                W(2, 1, "option A has no branch 'A': picking it goes straight on after the choice"),
+                E(4, 1, "branch label 'A' is outside any choice: the reader's chapter ends here, and every line after it is lost"),
+            ]
         },
         {
             "a countdown whose default has a price, and one whose default is no option",

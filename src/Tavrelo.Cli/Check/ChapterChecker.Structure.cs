@@ -58,7 +58,8 @@ public sealed partial class ChapterChecker
             return choice;
         }
 
-        foreach (var cmd in m_cmds)
+        var cutOff = false;
+        foreach (var cmd in m_cmds.TakeWhile(_ => !cutOff))
         {
             switch (cmd)
             {
@@ -81,8 +82,10 @@ public sealed partial class ChapterChecker
                 case BookScriptCmd_SwitchModuleFlag label:
                     if (current == null)
                     {
+                        // The command tree ends at such a label, so nothing after it is placed.
                         Error(cmd, null, $"branch label '{label.option}' is outside any choice: the reader's chapter ends here, and every line after it is lost");
-                        return;
+                        cutOff = true;
+                        break;
                     }
 
                     current.Branches.Add(label);
