@@ -85,6 +85,14 @@ public sealed class CheckCommandTests : IDisposable
             ]
         },
         {
+            "an outfit choice naming a slot or piece that is not in the tables",
+            "* role Mia\n#option_t2\nA. outfit red_dres\nB. outfti red_dress\nC. outfit red_dress\n* * *\n",
+            [
+                E(3, 11, "unknown outfit piece 'red_dres' for Mia: avatar.txt has no such piece (did you mean 'red_dress'?)"),
+                E(4, 4, "unknown outfit slot 'outfti' (did you mean 'outfit'?)"),
+            ]
+        },
+        {
             "speakers and faces that are not in the tables",
             "Mai: Hello.\nMia (smirk): Hm.\n  Leo * whisper: Psst.\n",
             [

@@ -25,6 +25,9 @@ public sealed class BookWords
 
     public required IReadOnlyList<ScriptAvatarRow> Avatars { get; init; }
 
+    /// <summary>Outfit pieces named without a character (the avatar-name table).</summary>
+    public required IReadOnlyList<string> AvatarNames { get; init; }
+
     /// <summary>Every name a condition or a counter line may use.</summary>
     public IEnumerable<string> Countable => Counters.Concat(Items).Concat(Places).Concat(Properties).Distinct(StringComparer.OrdinalIgnoreCase);
 
@@ -51,6 +54,7 @@ public sealed class BookWords
             Backgrounds = Clean(Res(EResSubDir.bg)),
             Music = Clean(Res(EResSubDir.music)),
             Avatars = data.Avatars,
+            AvatarNames = Clean(data.AvatarNames.Select(a => a.name)),
         };
     }
 

@@ -159,6 +159,32 @@ public sealed partial class ChapterChecker
             case BookScriptCmd_SelectBranchOption_ItemList list when !string.IsNullOrEmpty(list.itemName):
                 CheckName(option, list.itemName.Trim(), m_words.Items, "item", "item.txt");
                 break;
+            case BookScriptCmd_SelectBranchOption_Avatar avatar:
+                CheckOutfitOption(avatar);
+                break;
+        }
+    }
+
+    // An outfit option that names no piece is only logged by the compiler, and then offers nothing.
+    private void CheckOutfitOption(BookScriptCmd_SelectBranchOption_Avatar option)
+    {
+        var parts = option.headMsg.Split([' ', '*'], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length is not (2 or 3))
+        {
+            Error(option, null, "an outfit option is a slot and a piece, and maybe a face, as in 'A. outfit red_dress'");
+            return;
+        }
+
+        var (slot, piece) = (parts[0], parts[1]);
+        var pieces = m_words.Avatars.Where(a => a.name.Equals(option.roleName, StringComparison.OrdinalIgnoreCase)).Select(a => a.avatarName).ToList();
+        if (!BookWords.Knows(Tavrelo.Script.Compiler.GrammerTokenAvatar.AvatarWords, slot))
+        {
+            Error(option, slot, $"unknown outfit slot '{slot}'{NearName.Hint(slot, Tavrelo.Script.Compiler.GrammerTokenAvatar.AvatarWords)}");
+        }
+        else if (!piece.Equals("current", StringComparison.OrdinalIgnoreCase) && !BookWords.Knows(pieces, piece)
+            && !BookWords.Knows(m_words.AvatarNames, piece) && !int.TryParse(piece, out _))
+        {
+            Error(option, piece, $"unknown outfit piece '{piece}' for {option.roleName}: avatar.txt has no such piece{NearName.Hint(piece, pieces)}");
         }
     }
 
