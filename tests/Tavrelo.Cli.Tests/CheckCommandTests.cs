@@ -128,11 +128,12 @@ public sealed class CheckCommandTests : IDisposable
             ]
         },
         {
-            "a countdown whose default has a price, and one whose default is no option",
-            "* time 5 (default: B)\n#option_t1\nA. Wait\nB. Pay (cost: 3)\nA\nB\n* * *\n* time 5 (default: C)\n#option_t2\nA. Wait\nA\n* * *\n",
+            "a countdown whose default has a price, one whose default is no option, and one with no choice after it",
+            "* time 5 (default: B)\n#option_t1\nA. Wait\nB. Pay (cost: 3)\nA\nB\n* * *\n* time 5 (default: C)\n#option_t2\nA. Wait\nA\n* * *\n* time 5 (default: A)\n",
             [
                 W(1, 20, "the countdown's default B costs 3 diamonds: when time runs out the reader pays or is sent to the shop without choosing"),
                 E(8, 20, "the countdown's default 'C' is not an option of the choice at line 9: when time runs out nothing is picked"),
+                W(13, 1, "no choice follows this countdown: it times nothing"),
             ]
         },
         {

@@ -131,6 +131,11 @@ public sealed partial class ChapterChecker
             }
         }
 
+        if (countdown != null)
+        {
+            Warning(countdown, null, "no choice follows this countdown: it times nothing");
+        }
+
         foreach (var choice in m_choices)
         {
             CheckChoice(choice);

@@ -111,7 +111,7 @@ public sealed class CompileCommand : ICliCommand
             }
 
             reader = new BookReaderMgr();
-            reader.OpenBook(config);
+            ToolLog.Quiet(verbose ? stderr : null, () => { reader.OpenBook(config); return 0; });
             data = new BookReaderScriptData(reader);
         }
 
