@@ -102,6 +102,20 @@ public sealed class CheckRunTests : IDisposable
     }
 
     [Fact]
+    public void A_choice_name_used_again_in_a_later_chapter_is_reported_there()
+    {
+        Write("package/Config/ConfigBookData.txt", "id\tBigBookId\tGlobalName\tShortName\tResourceName\tChapterCount\tSummary\n7\t1\tTide\tTD\ttide\t2\t\n");
+        Write("package/Books/tide/script/chapter(2).txt", "narrator: Later.\n#option_pay\nA. Pay (cost: 5)\nA\nnarrator: Paid.\n* * *\n");
+        Write("package/Books/tide/script/chapter(1).txt", "#option_pay\nA. Pay (cost: 5)\nA\nnarrator: Paid.\n* * *\n");
+
+        var (result, _) = CheckCommand.RunCheck(new CheckOptions(["tide"], Path.Combine(m_dir, "package"), Path.Combine(m_dir, "content"), m_dir), null);
+
+        Assert.Equal(["package/Books/tide/script/chapter(2).txt:2:2: error: the choice name 'option_pay' is used twice (first at chapter 1, line 1): both choices share one " +
+            "record of the pick, so the pick of one stands for the other when a chapter is resumed"],
+            result!.Diagnostics.Select(d => d.ToString()));
+    }
+
+    [Fact]
     public void The_three_sample_books_check_clean()
     {
         var package = PackageStore.Locate();

@@ -170,7 +170,7 @@ public static class LibraryCheck
             .Concat(chapters.OrderBy(c => c.Key).SelectMany(c => c.Value.Output.Sorted()));
     }
 
-    /// <summary>Choices are recorded and bought by name: a name used twice shares one record and one purchase.</summary>
+    /// <summary>Choices are recorded and bought by name: a name used twice shares one record (and in a chapter, one purchase).</summary>
     private static void CheckOptionNames(Dictionary<int, (ChapterFacts Facts, DiagnosticList Output)> chapters)
     {
         var first = new Dictionary<string, (int Chapter, int Line)>(StringComparer.OrdinalIgnoreCase);
@@ -180,9 +180,12 @@ public static class LibraryCheck
             {
                 if (first.TryGetValue(use.Name, out var at))
                 {
-                    var where = at.Chapter == chapter ? $"line {at.Line}" : $"chapter {at.Chapter}, line {at.Line}";
-                    output.Error(use.Line, use.Column, $"the choice name '{use.Name}' is used twice (first at {where}): " +
-                        "both choices share one record and one purchase, so a paid option bought in one shows as bought in the other");
+                    // Purchases are kept per chapter, picks per book.
+                    output.Error(use.Line, use.Column, at.Chapter == chapter
+                        ? $"the choice name '{use.Name}' is used twice (first at line {at.Line}): both choices share one record and one purchase, " +
+                          "so a paid option bought in one shows as bought in the other"
+                        : $"the choice name '{use.Name}' is used twice (first at chapter {at.Chapter}, line {at.Line}): both choices share one " +
+                          "record of the pick, so the pick of one stands for the other when a chapter is resumed");
                 }
                 else
                 {
