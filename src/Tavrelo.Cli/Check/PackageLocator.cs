@@ -25,9 +25,15 @@ public static class PackageLocator
     public static string Package(string workingDirectory) =>
         FindUpward(workingDirectory, "package") ?? PackageStore.Locate(AppContext.BaseDirectory);
 
-    /// <summary>The content root: found like the package, else the "content" folder beside the package.</summary>
-    public static string Content(string workingDirectory, string package) =>
-        FindUpward(workingDirectory, "content") ?? Path.Combine(Path.GetDirectoryName(package) ?? ".", "content");
+    /// <summary>
+    /// The content root: beside a package the author named, else found like the package, else the "content"
+    /// folder beside the package.
+    /// </summary>
+    public static string Content(string workingDirectory, string package, bool packageNamed = false)
+    {
+        var beside = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(package)) ?? ".", "content");
+        return packageNamed && Directory.Exists(beside) ? beside : FindUpward(workingDirectory, "content") ?? beside;
+    }
 
     /// <summary>A path as an author reads it: relative to the working folder, with "/" separators.</summary>
     public static string Display(string workingDirectory, string path) =>

@@ -23,8 +23,9 @@ public sealed class CheckCommand : ICliCommand
 
           --package DIR   the package holding the books (default: ./package, else the nearest one above,
                           else the program's own)
-          --content DIR   the content server's root (default: ./content, else the nearest one above, else
-                          the "content" folder beside the package)
+          --content DIR   the content server's root (default: the "content" folder beside a package named
+                          with --package, else ./content, else the nearest one above, else the one beside
+                          the package)
           --json          print the problems and the summary as one JSON document
           --verbose       also print the program's own log lines on standard error
         """;
@@ -79,8 +80,9 @@ public sealed class CheckCommand : ICliCommand
         }
 
         var cwd = Environment.CurrentDirectory;
+        var named = package != null;
         package = Path.GetFullPath(package ?? PackageLocator.Package(cwd));
-        content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package));
+        content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package, named));
         var (result, problem) = RunCheck(new CheckOptions(books, package, content, cwd), verbose ? stderr : null);
         if (result == null)
         {

@@ -79,7 +79,7 @@ public sealed class PlayCommand : ICliCommand
         }
 
         var packageDir = Path.GetFullPath(package ?? PackageLocator.Package(Environment.CurrentDirectory));
-        var contentDir = Path.GetFullPath(content ?? PackageLocator.Content(Environment.CurrentDirectory, packageDir));
+        var contentDir = Path.GetFullPath(content ?? PackageLocator.Content(Environment.CurrentDirectory, packageDir, package != null));
         var temporary = data == null;
         var dataDir = Path.GetFullPath(data ?? Directory.CreateTempSubdirectory("tavrelo-play-").FullName);
         var previousPackage = PackageStore.Current;

@@ -20,7 +20,8 @@ public sealed class ReslistCommand : ICliCommand
 
           --package DIR   the package holding the book (default: ./package, else the nearest one above,
                           else the program's own)
-          --content DIR   the content server's root (default: ./content, else the nearest one above)
+          --content DIR   the content server's root (default: beside a package named with --package, else
+                          ./content, else the nearest one above)
           --verbose       also print the program's own log lines on standard error
         """;
 
@@ -69,8 +70,9 @@ public sealed class ReslistCommand : ICliCommand
         }
 
         var cwd = Environment.CurrentDirectory;
+        var named = package != null;
         package = Path.GetFullPath(package ?? PackageLocator.Package(cwd));
-        content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package));
+        content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package, named));
         var written = ToolLog.Quiet(verbose ? stderr : null, () => ResListWriter.Write(package, content, book));
         if (written is not { } done)
         {
