@@ -120,6 +120,15 @@ public sealed class CheckCommandTests : IDisposable
             ]
         },
         {
+            "a choice with no options, and one whose every option has a condition",
+            "#option_t1\nA\nnarrator: One.\n* * *\n#option_t2\nA. Show it (condition: shell)\nA\nnarrator: Two.\n* * *\n",
+            [
+                E(1, 1, "this choice has no options: the chapter stops here with nothing to pick"),
+                W(2, 1, "branch A has no option A: it is never entered"),
+                W(5, 1, "every option of this choice has a condition: when none holds, nothing is offered and the chapter cannot go on"),
+            ]
+        },
+        {
             "a branch label outside any choice, after a closed choice whose option has no branch",
             "#option_t1\nA. Stay\n* * *\nA\nnarrator: Lost.\n",
             [

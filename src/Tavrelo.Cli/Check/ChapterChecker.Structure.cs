@@ -157,6 +157,17 @@ public sealed partial class ChapterChecker
             Error(choice.Start, null, "this choice has no '#option_name' line before its options: the pick cannot be recorded, bought or resumed");
         }
 
+        // A choice the reader must pick from waits for a pick; with nothing on offer it waits for ever.
+        var picked = choice.Kind is not (BookScriptCmd_Condition or BookScriptCmd_Role);
+        if (picked && choice.Options.Count == 0)
+        {
+            Error(choice.Start, null, "this choice has no options: the chapter stops here with nothing to pick");
+        }
+        else if (picked && choice.Options.TrueForAll(o => o.propertyList?.conditionInfo != null))
+        {
+            Warning(choice.Start, null, "every option of this choice has a condition: when none holds, nothing is offered and the chapter cannot go on");
+        }
+
         var seen = new Dictionary<string, BookScriptCmd_SelectBranchOption>(StringComparer.OrdinalIgnoreCase);
         foreach (var option in choice.Options)
         {
