@@ -77,4 +77,7 @@ public sealed class ChapterFacts
 
     /// <summary>Roles that speak, as written in the script.</summary>
     public List<Use> Speakers { get; } = [];
+
+    /// <summary>The files these uses make the reader download, once worked out for the book.</summary>
+    public List<NeededFile>? Files { get; set; }
 }

@@ -82,6 +82,7 @@ public static class LibraryCheck
             var output = new DiagnosticList(Show(options, path));
             var text = File.ReadAllText(path);
             var facts = book.WithCompiler(compiler => ChapterChecker.Check(compiler, book.Words, book.Name, chapter, text, output));
+            facts.Files = ChapterResources.Needed(book, facts, remote);
             results[i] = (facts, output);
         });
 

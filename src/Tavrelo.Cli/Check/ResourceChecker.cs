@@ -38,14 +38,15 @@ public sealed class ResourceChecker(BookContext book, FileList remote, string re
     public void Check(TableChecker.Table? table, IReadOnlyDictionary<int, (ChapterFacts Facts, DiagnosticList Output)> chapters, DiagnosticList tableOutput)
     {
         var rows = Rows(table);
+        var listedRows = rows.Select(r => (r.Chapter, r.Key)).ToHashSet();
         var used = new HashSet<(int, string)>();
         foreach (var (chapter, (facts, output)) in chapters)
         {
-            foreach (var need in ChapterResources.Needed(book, facts, remote))
+            foreach (var need in facts.Files ?? ChapterResources.Needed(book, facts, remote))
             {
                 used.Add((chapter, need.Key));
                 var published = remote.FindInfo(need.Key) != null;
-                var listed = rows.Exists(r => r.Chapter == chapter && r.Key == need.Key);
+                var listed = listedRows.Contains((chapter, need.Key));
                 var face = need.Type == EStoryResType.IconFace;
                 if (!listed)
                 {
