@@ -108,8 +108,6 @@ public sealed partial class CheckCommand : ICliCommand
         var problems = 0;
         var chapters = 0;
         var previousStderr = Log.WriteToStandardError;
-        var previousData = BookScriptData.Override;
-        var previousHook = BookScriptCmd.ErrorHook;
         // Every problem is printed from the commands themselves; the compiler's own log would repeat them.
         Log.WriteToStandardError = false;
         try
@@ -125,8 +123,6 @@ public sealed partial class CheckCommand : ICliCommand
         finally
         {
             Log.WriteToStandardError = previousStderr;
-            BookScriptData.Override = previousData;
-            BookScriptCmd.ErrorHook = previousHook;
         }
 
         stdout.WriteLine($"tavrelo check: {chapters} chapter(s) of {configs.Count} book(s), {problems} problem(s)");
@@ -154,8 +150,7 @@ public sealed partial class CheckCommand : ICliCommand
         public void Run()
         {
             m_reader.OpenBook(config);
-            BookScriptData.Override = new BookReaderScriptData(m_reader);
-            var compiler = new BookScriptParserList();
+            var compiler = new BookScriptParserList(new BookReaderScriptData(m_reader));
             for (var chapter = 1; chapter <= config.ChapterCount; chapter++)
             {
                 CheckChapter(compiler, chapter);
@@ -190,15 +185,14 @@ public sealed partial class CheckCommand : ICliCommand
 
             // The compiler closes every script with an End of its own; an unopened pair on it is not the author's.
             var appendedEnd = commands.Count > 0 && commands[^1] is BookScriptCmd_End { lineContent: "" } end ? end : null;
-            BookScriptCmd.ErrorHook = (cmd, msg) =>
+            compiler.CheckGrammer();
+            foreach (var (cmd, msg) in compiler.Problems)
             {
                 if (cmd != appendedEnd)
                 {
                     found.Add((LineOf(cmd), cmd is BookScriptCmd_Goto g ? $"{msg}: {g.flag}" : msg));
                 }
-            };
-            compiler.CheckGrammer();
-            BookScriptCmd.ErrorHook = null;
+            }
 
             foreach (var cmd in commands)
             {

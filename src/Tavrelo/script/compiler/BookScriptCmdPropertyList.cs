@@ -25,13 +25,19 @@ public class BookScriptCmdPropertyList
     public int costCount;
     public string? errorMsg;
 
+    // The book data the list was compiled against: the condition and the cost are tested on it.
+    private IBookScriptData m_data = BookScriptData.NoBook;
+
     private static readonly char[] s_tokenEnds = [' ', ':'];
 
-    public void Parse(string content) => Parse(content, null);
+    public void Parse(string content) => Parse(content, null, BookScriptData.NoBook);
+
+    public void Parse(string content, IBookScriptData data) => Parse(content, null, data);
 
     /// <summary>Parses with the compiler's shared short texts, so that values repeated over a chapter are one string.</summary>
-    internal void Parse(string content, GrammerTextCache? texts)
+    internal void Parse(string content, GrammerTextCache? texts, IBookScriptData data)
     {
+        m_data = data;
         // Walks the text by index: the words become strings only as the values they make up.
         var current = EPropertyName.message;
         var value = new PendingValue(content, texts);
@@ -226,11 +232,11 @@ public class BookScriptCmdPropertyList
             return;
         }
 
-        conditionInfo = (ConditionCompareInfo?)ConditionCompareInfo_RoleProp.Parse(value)
-            ?? (ConditionCompareInfo?)ConditionCompareInfo_Searching.Parse(value)
-            ?? (ConditionCompareInfo?)ConditionCompareInfo_SignCount.Parse(value)
-            ?? (ConditionCompareInfo?)ConditionCompareInfo_RoleAvatar.Parse(value)
-            ?? ConditionCompareInfo_GainedItem.Parse(value);
+        conditionInfo = (ConditionCompareInfo?)ConditionCompareInfo_RoleProp.Parse(value, m_data)
+            ?? (ConditionCompareInfo?)ConditionCompareInfo_Searching.Parse(value, m_data)
+            ?? (ConditionCompareInfo?)ConditionCompareInfo_SignCount.Parse(value, m_data)
+            ?? (ConditionCompareInfo?)ConditionCompareInfo_RoleAvatar.Parse(value, m_data)
+            ?? ConditionCompareInfo_GainedItem.Parse(value, m_data);
         if (conditionInfo == null)
         {
             errorMsg = "parse condition failed:" + value;
@@ -278,7 +284,7 @@ public class BookScriptCmdPropertyList
     public bool IsConditionSuccess() => conditionInfo == null || conditionInfo.IsSuccess();
 
     /// <summary>Whether the user can pay the cost; a bought option is free but is tested the same way.</summary>
-    public bool IsCostSuccess(bool isHaveBuy) => costCount <= 0 || BookScriptData.Current.DiamondCount >= costCount;
+    public bool IsCostSuccess(bool isHaveBuy) => costCount <= 0 || m_data.DiamondCount >= costCount;
 
     public bool IsSuccess() => IsConditionSuccess() && IsCostSuccess(false);
 

@@ -17,6 +17,9 @@ public class BookScriptParserCmdTree
     private bool m_curReached = true;
     private readonly Stack<bool> m_reachedStack = new();
 
+    /// <summary>What grouping found wrong, in the order found.</summary>
+    public List<ScriptProblem> Problems { get; } = [];
+
     public BookScriptCmdFrame ParseCmds(List<BookScriptCmd> cmdList)
     {
         // The top level holds at most every command; sizing it once spares the copies of a growing list.
@@ -42,6 +45,7 @@ public class BookScriptParserCmdTree
                 if (mCurSelectStructure == null)
                 {
                     cmd.LogError("flag not in select structure");
+                    Problems.Add(new ScriptProblem(cmd, "flag not in select structure"));
                     break;
                 }
 

@@ -50,7 +50,7 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         if (p >= 0 && q > p)
         {
             propertyList = new BookScriptCmdPropertyList();
-            propertyList.Parse(t[(p + 1)..q], texts);
+            propertyList.Parse(t[(p + 1)..q], texts, parser.Data);
         }
 
         var gotoWord = "goto";
@@ -86,11 +86,6 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
 
     private BookScriptCmd_SelectBranchOption? CreateOption()
     {
-        if (parser.LeaveOptionToCaller())
-        {
-            return null;
-        }
-
         BookScriptCmd_SelectBranchOption created = parser.prevSelectBranch?.GetCmdType() switch
         {
             ECmdType.Role => AddCmd<BookScriptCmd_SelectBranchOption_Avatar>(),

@@ -11,7 +11,7 @@ public class BookScriptParser_Role : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_Role>();
-        c.roleName = m.roleMatched ? m.role : BookScriptData.Current.GetMainPlayer();
+        c.roleName = m.roleMatched ? m.role : parser.Data.GetMainPlayer();
         parser.prevSelectBranch = c;
         return c;
     }
@@ -24,7 +24,7 @@ public class BookScriptParser_Model : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_Model>();
-        c.roleName = m.roleMatched ? m.role : BookScriptData.Current.GetMainPlayer();
+        c.roleName = m.roleMatched ? m.role : parser.Data.GetMainPlayer();
         parser.prevSelectBranch = c;
         return c;
     }
@@ -72,7 +72,7 @@ public class BookScriptParser_ChangeAvatar : BookScriptParser
             c.errorMsg = c.propertyList.errorMsg;
         }
 
-        c.SetAvatarID();
+        c.SetAvatarID(parser.Data);
         return c;
     }
 }
@@ -122,7 +122,7 @@ public class BookScriptParser_ChangeRoleProp : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_ChangeRoleProp>();
-        c.roleName = m.roleMatched ? m.role : BookScriptData.Current.GetMainPlayer();
+        c.roleName = m.roleMatched ? m.role : parser.Data.GetMainPlayer();
         c.propName = m.allitem;
         c.op = m.mathop;
         c.value = m.integer;
@@ -137,7 +137,7 @@ public class BookScriptParse_ChangeItem : BookScriptParser
     public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
     {
         var c = AddCmd<BookScriptCmd_ChangeItem>();
-        c.roleName = BookScriptData.Current.GetMainPlayer();
+        c.roleName = parser.Data.GetMainPlayer();
         c.propName = m.allitem;
         c.op = m.mathop;
         c.value = m.integer;

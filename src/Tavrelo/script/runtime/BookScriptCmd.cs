@@ -93,9 +93,6 @@ public class BookScriptCmd
     /// <summary>The excluded kinds every command of the class starts with; one read-only set for all of them.</summary>
     protected virtual IReadOnlySet<ECmdType>? SharedExcludeCmdTypes => null;
 
-    /// <summary>Receives what <see cref="LogError"/> reports; authoring tools set it, the reader leaves it empty.</summary>
-    public static Action<BookScriptCmd, string>? ErrorHook { get; set; }
-
     public virtual string Format() => "";
 
     public virtual ECmdType GetCmdType() => ECmdType.NULL;
@@ -130,7 +127,11 @@ public class BookScriptCmd
 
     public void ShowLocalEditorHighlight() { }
 
-    public void LogError(string msg) => ErrorHook?.Invoke(this, msg);
+    /// <summary>Notes a problem an authoring check found; it stays with this command, which belongs to one compile.</summary>
+    public void LogError(string msg) => (Extra.problems ??= []).Add(msg);
+
+    /// <summary>The problems noted with <see cref="LogError"/>, in the order found.</summary>
+    public IReadOnlyList<string> Problems => m_extra?.problems ?? (IReadOnlyList<string>)[];
 
     public void Log(string msg) { }
 
@@ -146,6 +147,7 @@ internal sealed class BookScriptCmdExtra
     public bool isComplete;
     public int? debugID;
     public HashSet<ECmdType>? excludeCmdTypes;
+    public List<string>? problems;
 
     // A waiting command's steps and where it is in them.
     public List<BookSubCmd>? subCmds;

@@ -155,19 +155,17 @@ public sealed class GrammarTests : IDisposable
     [Fact]
     public void Authoring_checks_report_unpaired_commands_and_jump_targets()
     {
-        var reports = new List<(int line, string msg)>();
-        BookScriptCmd.ErrorHook = (cmd, msg) => reports.Add((cmd.lineNumber, msg));
-        try
-        {
-            m_fixture.Compile("begin\n* + vague\n* + vague\n* - vague\nmeet\nmeet\n* goto meet\n* goto nowhere\n* - light\nend");
-            m_fixture.Compiler.CheckGrammer();
-        }
-        finally
-        {
-            BookScriptCmd.ErrorHook = null;
-        }
+        var cmds = m_fixture.Compile("begin\n* + vague\n* + vague\n* - vague\nmeet\nmeet\n* goto meet\n* goto nowhere\n* - light\nend");
+        m_fixture.Compiler.CheckGrammer();
+        var reports = m_fixture.Compiler.Problems.Select(p => (p.Cmd.lineNumber, p.Message)).ToList();
 
         // Pairs are checked kind by kind (light before vague), then the jump targets.
         Assert.Equal([(8, "pair not matched* - light"), (1, "pair not matched:* + vague"), (5, "flag exist"), (7, "flag not found")], reports);
+
+        // Each problem also stays with its command, and a new chapter starts with none.
+        Assert.Equal(["flag not found"], cmds.Single(c => c.lineNumber == 7).Problems);
+        Assert.Empty(cmds.Single(c => c.lineNumber == 6).Problems);
+        m_fixture.Compile("begin\nend");
+        Assert.Empty(m_fixture.Compiler.Problems);
     }
 }
