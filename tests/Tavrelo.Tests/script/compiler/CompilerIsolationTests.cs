@@ -10,7 +10,7 @@ public sealed class CompilerIsolationTests : IDisposable
     public void Dispose() => m_fixture.Dispose();
 
     [Fact]
-    public void Compilers_of_different_books_on_many_threads_do_not_see_each_other()
+    public async Task Compilers_of_different_books_on_many_threads_do_not_see_each_other()
     {
         // The second book lacks a role and an item the scripts use, so its listings differ from the first's.
         var other = new BookScriptWordLists { MainPlayer = "ben" };
@@ -27,7 +27,7 @@ public sealed class CompilerIsolationTests : IDisposable
         const int Threads = 8;
         var results = new string[Threads][];
         using var start = new Barrier(Threads);
-        var threads = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        var runs = Enumerable.Range(0, Threads).Select(t => Task.Factory.StartNew(() =>
         {
             var compiler = new BookScriptParserList(books[t % 2]);
             start.SignalAndWait();
@@ -38,9 +38,8 @@ public sealed class CompilerIsolationTests : IDisposable
             }
 
             results[t] = [.. mine];
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        }, TaskCreationOptions.LongRunning)).ToArray();
+        await Task.WhenAll(runs);
 
         for (var t = 0; t < Threads; t++)
         {
