@@ -227,26 +227,35 @@ public sealed partial class CheckCommand : ICliCommand
 
         private string? CheckResource(BookScriptCmd cmd)
         {
-            var (kind, name, notFound) = cmd switch
+            foreach (var resource in cmd.Resources)
             {
-                BookScriptCmd_Scene s => (EResSubDir.bg, s.sceneName, "BgResName not found:"),
-                BookScriptCmd_PlayMusic m => (EResSubDir.music, m.musicName, "MusicResName file not found:"),
-                BookScriptCmd_PlaySound s => (EResSubDir.music, s.soundName, "PlayMusic music name not found:"),
-                _ => (EResSubDir.bg, "", ""),
-            };
-            if (string.IsNullOrEmpty(name))
-            {
-                return null;
+                var name = resource.Name;
+                var notFound = resource.Use switch
+                {
+                    EResourceUse.Background => "BgResName not found:",
+                    EResourceUse.Music => "MusicResName file not found:",
+                    EResourceUse.Sound => "PlayMusic music name not found:",
+                    _ => null,
+                };
+                if (notFound == null || string.IsNullOrEmpty(name))
+                {
+                    continue;
+                }
+
+                var row = m_reader.configResList.FindRes(resource.SubDir, name);
+                if (row == null)
+                {
+                    return notFound + name;
+                }
+
+                var key = row.LocalPath().ToLowerInvariant().Replace('-', '/');
+                if (remote.FindInfo(key) == null)
+                {
+                    return $"{name}: {row.LocalPath()} is not listed in {RemoteListPath}";
+                }
             }
 
-            var row = m_reader.configResList.FindRes(kind, name);
-            if (row == null)
-            {
-                return notFound + name;
-            }
-
-            var key = row.LocalPath().ToLowerInvariant().Replace('-', '/');
-            return remote.FindInfo(key) == null ? $"{name}: {row.LocalPath()} is not listed in {RemoteListPath}" : null;
+            return null;
         }
 
         private void Report(string file, int line, string message)

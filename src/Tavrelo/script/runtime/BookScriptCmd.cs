@@ -121,7 +121,17 @@ public class BookScriptCmd
 
     public virtual void ImmediateDo() => Begin();
 
-    public virtual void CheckResExist() { }
+    /// <summary>The backgrounds, music, sounds and faces this command uses; none by default.</summary>
+    public virtual IEnumerable<ResourceRef> Resources => [];
+
+    /// <summary>Checks that each resource is on the device, noting a problem for each that is not, and requests its download.</summary>
+    public virtual void CheckResExist()
+    {
+        foreach (var resource in Resources)
+        {
+            StagingResources.Check(this, resource);
+        }
+    }
 
     public bool IsNetMsgEnabled() => false;
 
@@ -136,7 +146,7 @@ public class BookScriptCmd
     public void Log(string msg) { }
 
     /// <summary>A property list's diagnostic text, or empty text without one.</summary>
-    protected static string Text(BookScriptCmdPropertyList? list) => list?.ToString() ?? "";
+    protected static string ListText(BookScriptCmdPropertyList? list) => list?.ToString() ?? "";
 }
 
 /// <summary>The fields of a command that are seldom set; one is made for a command when it first needs one.</summary>

@@ -107,7 +107,7 @@ public class BookScriptCmd_SelectBranchOption_Button : BookScriptCmd_SelectBranc
     // Visibility is decided when the window asks for the offered options.
     public override void Begin() => _ = propertyList?.IsConditionSuccess();
 
-    public override string Format() => $"{option.ToUpperInvariant()}. {headMsg}{Text(propertyList)}{GotoText()}";
+    public override string Format() => $"{option.ToUpperInvariant()}. {headMsg}{ListText(propertyList)}{GotoText()}";
 }
 
 public class BookScriptCmd_SelectBranchOption_Condition : BookScriptCmd_SelectBranchOption
@@ -230,7 +230,7 @@ public class BookScriptCmd_SelectBranchOption_Avatar : BookScriptCmd_SelectBranc
             Platform.Log.Error($"查找配置出错 {roleName}|{avatarType}|{avatarName}");
         }
 
-        return $"{option.ToUpperInvariant()}.{avatarType} {row?.avatarName ?? ""}*{faceExpress} {Text(propertyList)}";
+        return $"{option.ToUpperInvariant()}.{avatarType} {row?.avatarName ?? ""}*{faceExpress} {ListText(propertyList)}";
     }
 
     public override void ParseContent(BookScriptParserList parser)
