@@ -70,6 +70,7 @@ public class BookScriptCmdPropertyList
         }
 
         value.Flush(this);
+        value.Finish(this);
         ParseCondition();
         ParseCost();
     }
@@ -121,6 +122,9 @@ public class BookScriptCmdPropertyList
         private int m_end;
         private StringBuilder? m_joined;
 
+        // A property given again later in the line gathers its values here, so that many of them join in one pass.
+        private StringBuilder?[]? m_gathered;
+
         public void Append(BookScriptCmdPropertyList list, EPropertyName key, int start, int length)
         {
             if (m_start >= 0 && key != m_key)
@@ -157,9 +161,46 @@ public class BookScriptCmdPropertyList
             var text = texts == null ? m_joined?.ToString() ?? ScriptWord.Slice(content, m_start, m_end - m_start)
                 : m_joined != null ? texts.Share(m_joined.ToString())
                 : texts.Slice(content, m_start, m_end - m_start);
-            list.AppendPropertyValue(m_key, text);
+            Gather(list, m_key, text);
             m_start = -1;
             m_joined = null;
+        }
+
+        /// <summary>Puts the gathered values in place, each once.</summary>
+        public readonly void Finish(BookScriptCmdPropertyList list)
+        {
+            if (m_gathered == null)
+            {
+                return;
+            }
+
+            for (var k = 0; k < m_gathered.Length; k++)
+            {
+                if (m_gathered[k] is { } gathered)
+                {
+                    list.propertyList[(EPropertyName)k] = gathered.ToString();
+                }
+            }
+        }
+
+        // Appending as AppendPropertyValue does, but without a new string per value.
+        private void Gather(BookScriptCmdPropertyList list, EPropertyName key, string v)
+        {
+            var gathered = m_gathered?[(int)key];
+            if (gathered != null)
+            {
+                gathered.Append(' ').Append(v);
+                return;
+            }
+
+            if (!list.propertyList.TryGetValue(key, out var old) || old.Length == 0)
+            {
+                list.propertyList[key] = v;
+                return;
+            }
+
+            m_gathered ??= new StringBuilder?[(int)EPropertyName.count];
+            m_gathered[(int)key] = new StringBuilder(old).Append(' ').Append(v);
         }
     }
 
