@@ -35,14 +35,17 @@ public class BookScriptCmdPropertyList
     public void Parse(string content, IBookScriptData data) => Parse(content, null, data);
 
     /// <summary>Parses with the compiler's shared short texts, so that values repeated over a chapter are one string.</summary>
-    internal void Parse(string content, GrammerTextCache? texts, IBookScriptData data)
+    internal void Parse(string content, GrammerTextCache? texts, IBookScriptData data) => Parse(content, 0, content.Length, texts, data);
+
+    /// <summary>Parses the part of <paramref name="content"/> from <paramref name="from"/> up to <paramref name="to"/>, without cutting it out.</summary>
+    internal void Parse(string content, int from, int to, GrammerTextCache? texts, IBookScriptData data)
     {
         m_data = data;
         // Walks the text by index: the words become strings only as the values they make up.
         var current = EPropertyName.message;
         var value = new PendingValue(content, texts);
-        var pos = 0;
-        var end = content.Length;
+        var pos = from;
+        var end = to;
         while (pos < end)
         {
             var rest = content.AsSpan(pos, end - pos);

@@ -48,7 +48,7 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         if (p >= 0 && q > p)
         {
             propertyList = new BookScriptCmdPropertyList();
-            propertyList.Parse(t[(p + 1)..q], texts, parser.Data);
+            propertyList.Parse(t, p + 1, q, texts, parser.Data);
         }
 
         var gotoWord = "goto";
@@ -61,7 +61,7 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
 
         if (g >= 0 && t.Length > g)
         {
-            gotoFlag = texts.Share(t[g..].Trim().Replace("*", "", StringComparison.Ordinal).Replace(gotoWord, "", StringComparison.Ordinal).Trim());
+            gotoFlag = GotoFlag(t, g, gotoWord, texts);
         }
 
         int c;
@@ -74,12 +74,37 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
             c = p > 0 ? p : -1;
             if (q >= 0 && q + 1 < t.Length)
             {
-                endMsg = texts.Share(t[(q + 1)..].Trim());
+                endMsg = Trimmed(t, q + 1, t.Length, texts);
             }
         }
 
-        headMsg = texts.Share((c == -1 ? t : t[..c]).Trim());
+        headMsg = Trimmed(t, 0, c == -1 ? t.Length : c, texts);
         return CreateOption();
+    }
+
+    private static string Trimmed(string text, int from, int to, GrammerTextCache texts)
+    {
+        var part = text.AsSpan(from, to - from);
+        var lead = part.Length - part.TrimStart().Length;
+        return texts.Slice(text, from + lead, part.Trim().Length);
+    }
+
+    // The flag after "* goto": every star and every jump word taken out of the rest, then trimmed. The usual
+    // rest ("* goto flag") is cut once instead of rebuilt.
+    private static string GotoFlag(string text, int at, string word, GrammerTextCache texts)
+    {
+        var rest = text.AsSpan(at + 1).TrimStart();
+        if (rest.StartsWith(word, StringComparison.Ordinal))
+        {
+            var after = rest[word.Length..];
+            if (!after.Contains('*') && !after.Contains(word, StringComparison.Ordinal))
+            {
+                var flag = after.Trim();
+                return flag.IsEmpty ? "" : texts.Slice(text, text.Length - after.Length + (after.Length - after.TrimStart().Length), flag.Length);
+            }
+        }
+
+        return texts.Share(text[at..].Trim().Replace("*", "", StringComparison.Ordinal).Replace(word, "", StringComparison.Ordinal).Trim());
     }
 
     private BookScriptCmd_SelectBranchOption? CreateOption()

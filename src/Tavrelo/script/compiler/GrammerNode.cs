@@ -198,10 +198,12 @@ public sealed class GrammerNode
         var accepted = false;
         while (a < literal.Length || b < others.Length)
         {
-            var at = b >= others.Length || (a < literal.Length && literal[a] < others[b]) ? literal[a++] : others[b++];
+            // A child found by the word in the index takes it by construction: only the others are asked.
+            var byWord = b >= others.Length || (a < literal.Length && literal[a] < others[b]);
+            var at = byWord ? literal[a++] : others[b++];
             var child = childList[at];
             var token = child.grammerToken;
-            if (!token.Accepts(word))
+            if (!byWord && !token.Accepts(word))
             {
                 continue;
             }

@@ -262,7 +262,16 @@ public class GrammerTokenPropertyList : GrammerTokenAll
     public BookScriptCmdPropertyList Value()
     {
         mValue = new BookScriptCmdPropertyList();
-        mValue.Parse(matchedValue, node?.tree?.Texts, node?.tree?.Data ?? BookScriptData.NoBook);
+        var data = node?.tree?.Data ?? BookScriptData.NoBook;
+        if (TryGetSlice(out var source, out var start, out var length))
+        {
+            mValue.Parse(source, start, start + length, node?.tree?.Texts, data);
+        }
+        else
+        {
+            mValue.Parse(matchedValue, node?.tree?.Texts, data);
+        }
+
         return mValue;
     }
 }

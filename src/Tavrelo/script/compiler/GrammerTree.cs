@@ -68,11 +68,6 @@ public class GrammerTree(IBookScriptData data)
             return null;
         }
 
-        foreach (var node in m_ends)
-        {
-            matchedNodeList.Add(node);
-        }
-
         GrammerNode? best = null;
         var bestPriority = int.MaxValue;
         var bestLength = -1;
@@ -100,6 +95,12 @@ public class GrammerTree(IBookScriptData data)
         if (ties == 1)
         {
             return best!.matchedNodeList;
+        }
+
+        // The set of ends is only needed to report a tie, which is rare.
+        foreach (var node in m_ends)
+        {
+            matchedNodeList.Add(node);
         }
 
         CompileLog.Error("ambiguous matching begin");
