@@ -69,6 +69,23 @@ public sealed class CommandTextTests : IDisposable
         Assert.Equal("other", cmd.lineContent);
     }
 
+    [Theory]
+    [InlineData("A. Run * goto away", "Run", "away", "")]
+    [InlineData("A. Run * Goto Away", "Run", "Away", "")]
+    [InlineData("A. Run (cost: 5) * goto away", "Run", "away", "")]
+    [InlineData("A. Run * goto away*x", "Run", "away x", "")]
+    [InlineData("A. Run * goto gotoland", "Run", "land", "")]
+    [InlineData("A. Run * goto", "Run", "", "")]
+    [InlineData("A.  Run (tag: x)  and more ", "Run", "", "and more")]
+    [InlineData("A. (tag: x)", "( tag: x)", "", "")]
+    [InlineData("A. x * goto  a  b", "x", "a b", "")]
+    [InlineData("A. x *goto a", "x", "a", "")]
+    public void An_option_line_gives_its_text_jump_flag_and_closing_words(string line, string head, string flag, string end)
+    {
+        var option = (BookScriptCmd_SelectBranchOption)m_fixture.Line(line);
+        Assert.Equal((head, flag, end), (option.headMsg, option.gotoFlag, option.endMsg));
+    }
+
     [Fact]
     public void Repeated_short_option_texts_are_one_string_and_long_ones_keep_their_text()
     {
