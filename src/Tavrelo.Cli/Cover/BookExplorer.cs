@@ -1,0 +1,183 @@
+using Tavrelo.Config;
+using Tavrelo.Platform;
+using Tavrelo.Script.Runtime;
+
+namespace Tavrelo.Cli.Cover;
+
+/// <summary>What the walks of one chapter reached.</summary>
+public sealed class ChapterCover
+{
+    public int Chapter { get; init; }
+
+    /// <summary>The chapter's script file.</summary>
+    public string File { get; init; } = "";
+
+    public bool Missing { get; init; }
+
+    /// <summary>Lines that count: every line that runs or shows, options included; flags and branch labels only skip.</summary>
+    public SortedSet<int> Lines { get; } = [];
+
+    public SortedSet<int> Reached { get; } = [];
+
+    /// <summary>Option lines with their letters.</summary>
+    public SortedDictionary<int, string> Options { get; } = [];
+
+    /// <summary>Lines where a walk ran on for ever without a choice or an end.</summary>
+    public SortedSet<int> Endless { get; } = [];
+
+    public long Paths { get; set; }
+
+    public int States { get; set; }
+
+    public IEnumerable<int> NeverReached => Lines.Where(l => !Reached.Contains(l) && !Options.ContainsKey(l));
+
+    public IEnumerable<KeyValuePair<int, string>> NeverOffered => Options.Where(o => !Reached.Contains(o.Key));
+
+    public int ReachedCount => Lines.Count(Reached.Contains);
+}
+
+/// <summary>What the walks of a book reached, chapter by chapter.</summary>
+public sealed class BookCover
+{
+    public string Book { get; init; } = "";
+
+    public List<ChapterCover> Chapters { get; } = [];
+
+    /// <summary>The walk limit was hit: what is listed as never reached may yet be reachable.</summary>
+    public bool Stopped { get; set; }
+
+    public long MaxPaths { get; init; }
+
+    public bool Complete => !Stopped && Chapters.All(c => !c.Missing && !c.NeverReached.Any() && !c.NeverOffered.Any() && c.Endless.Count == 0);
+}
+
+/// <summary>
+/// Walks every path a reader can take through a book: at each choice every option on show (priced ones with a
+/// purse that pays and with an empty one), a countdown both answered and run out, chapter after chapter from
+/// every distinct state the chapter before ended in. Walks that reach the same choice with the same story state
+/// meet the same future, so only the first goes on.
+/// </summary>
+public sealed class BookExplorer(ConfigBookData config, long maxPaths)
+{
+    public const long DefaultMaxPaths = 100_000;
+
+    private long m_paths;
+
+    /// <summary>Explores every chapter, or the chapters up to <paramref name="only"/> reporting that one alone.</summary>
+    public BookCover Run(int? only = null)
+    {
+        var cover = new BookCover { Book = config.ResourceName, MaxPaths = maxPaths };
+        var last = only ?? config.ChapterCount;
+        using var scope = new CoverScope();
+        using var reading = new CoverReading(config);
+        scope.Use(reading);
+        var ends = new List<CoverState?> { null };
+        for (var chapter = 1; chapter <= last && !cover.Stopped; chapter++)
+        {
+            var result = new ChapterCover { Chapter = chapter, File = ScriptFile(chapter), Missing = !reading.LoadChapter(chapter) };
+            if (only == null || only == chapter)
+            {
+                cover.Chapters.Add(result);
+            }
+
+            if (result.Missing)
+            {
+                break;
+            }
+
+            CountLines(reading, result);
+            ends = Explore(reading, chapter, ends, result, cover);
+        }
+
+        return cover;
+    }
+
+    private List<CoverState?> Explore(CoverReading reading, int chapter, List<CoverState?> previousEnds, ChapterCover result, BookCover cover)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var ends = new Dictionary<string, CoverState>(StringComparer.Ordinal);
+        var queue = new Queue<(CoverNode Node, CoverPick? Pick)>();
+        foreach (var end in previousEnds)
+        {
+            var story = reading.StartState(chapter, end?.StoryJson);
+            // The first chapter is read with an empty purse and with a full one; later ones keep the purse they came with.
+            var purses = end == null ? new[] { false, true } : [end.Rich];
+            foreach (var rich in purses)
+            {
+                var node = new CoverNode(CoverPosition.ChapterStart, new CoverState(story, rich, -1f, ""));
+                if (seen.Add(node.Key))
+                {
+                    queue.Enqueue((node, null));
+                }
+            }
+        }
+
+        while (queue.Count > 0)
+        {
+            if (m_paths >= maxPaths)
+            {
+                cover.Stopped = true;
+                break;
+            }
+
+            m_paths++;
+            result.Paths++;
+            var (node, pick) = queue.Dequeue();
+            var step = reading.Step(node, pick);
+            result.Reached.UnionWith(step.Begun);
+            result.Reached.UnionWith(step.Offered);
+            switch (step.End)
+            {
+                case CoverStepEnd.Choice when step.Next != null && seen.Add(step.Next.Key):
+                    foreach (var letter in step.Letters)
+                    {
+                        queue.Enqueue((step.Next, new CoverPick(letter, false)));
+                    }
+
+                    if (step.RunOutLetter != null)
+                    {
+                        queue.Enqueue((step.Next, new CoverPick(step.RunOutLetter, true)));
+                    }
+
+                    break;
+                case CoverStepEnd.ChapterEnd when step.Next != null:
+                    ends.TryAdd(step.Next.State.Key, step.Next.State);
+                    break;
+                case CoverStepEnd.Endless when step.LoopingCmd != null:
+                    result.Endless.Add(CoverReading.LineOf(step.LoopingCmd));
+                    break;
+            }
+        }
+
+        result.States = seen.Count;
+        return [.. ends.Values];
+    }
+
+    private static void CountLines(CoverReading reading, ChapterCover result)
+    {
+        foreach (var cmd in reading.Commands)
+        {
+            var kind = cmd.GetCmdType();
+            // Flags, branch labels and closers are only passed over; the compiler's own closing End has no line.
+            if (kind is ECmdType.Flag or ECmdType.SelectButtonFlag or ECmdType.SelectEnd || (kind == ECmdType.End && cmd.lineContent.Length == 0))
+            {
+                continue;
+            }
+
+            var line = CoverReading.LineOf(cmd);
+            result.Lines.Add(line);
+            if (cmd is BookScriptCmd_SelectBranchOption option)
+            {
+                result.Options[line] = option.option.ToUpperInvariant();
+            }
+        }
+    }
+
+    private string ScriptFile(int chapter)
+    {
+        var name = string.Format(null, "Books/{0}/script/chapter({1})", config.ResourceName, chapter);
+        var full = PackageStore.Current.Find(name, ".txt") ?? Path.Combine(PackageStore.Current.Root, name + ".txt");
+        var relative = Path.GetRelativePath(Environment.CurrentDirectory, full);
+        return relative.StartsWith("..", StringComparison.Ordinal) ? full : relative;
+    }
+}
