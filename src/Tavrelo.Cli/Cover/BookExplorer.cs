@@ -100,6 +100,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         foreach (var end in previousEnds)
         {
             var story = reading.StartState(chapter, end?.StoryJson);
+            if (Environment.GetEnvironmentVariable("COVER_DEBUG") != null) { Console.Error.WriteLine(chapter + " START " + story); }
             // The first chapter is read with an empty purse and with a full one; later ones keep the purse they came with.
             var purses = end == null ? new[] { false, true } : [end.Rich];
             foreach (var rich in purses)
@@ -150,6 +151,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         }
 
         result.States = seen.Count;
+        if (Environment.GetEnvironmentVariable("COVER_DEBUG") != null) { foreach (var e in ends.Values) Console.Error.WriteLine(chapter + " END " + e.Key); }
         return [.. ends.Values];
     }
 

@@ -19,11 +19,17 @@ internal sealed class CoverScope : IDisposable
     private readonly IBookGameView? m_view = BookGameLinks.View;
     private readonly IBookGameWorld? m_world = BookGameLinks.World;
     private readonly Engine? m_engine = Engine.Current;
+    private readonly Settings m_settings = Settings.Current;
 
     public CoverScope()
     {
         Prefs.Store = new MemoryPreferenceStore();
-        Log.WriteToStandardError = false;
+        // The records live in memory for the walk alone, so a key of the walk's own serves; the user's is not needed.
+        var settings = new Settings();
+        settings.Set("RecordKey", "tavrelo-cover-16");
+        settings.Set("RecordIV", "tavrelo-cover-iv");
+        Settings.Current = settings;
+        Log.WriteToStandardError = Environment.GetEnvironmentVariable("COVER_DEBUG") != null;
         // Backgrounds are not drawn: the walk needs the story, not the stage.
         BookGameLinks.GameType = EGameType.NoScene;
         UserDataManager.ResetInstance();
@@ -38,6 +44,7 @@ internal sealed class CoverScope : IDisposable
     public void Dispose()
     {
         Prefs.Store = m_store;
+        Settings.Current = m_settings;
         Log.WriteToStandardError = m_stderr;
         BookScriptData.Override = m_data;
         BookGameLinks.GameType = m_gameType;
