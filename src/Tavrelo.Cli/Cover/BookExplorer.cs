@@ -62,6 +62,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
     public const long DefaultMaxPaths = 100_000;
 
     private long m_paths;
+    private bool m_priced;
 
     /// <summary>Explores every chapter, or the chapters up to <paramref name="only"/> reporting that one alone.</summary>
     public BookCover Run(int? only = null)
@@ -71,6 +72,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         using var scope = new CoverScope();
         using var reading = new CoverReading(config);
         scope.Use(reading);
+        m_priced = Enumerable.Range(1, last).Any(c => reading.LoadChapter(c) && reading.Commands.Any(IsPriced));
         var ends = new List<CoverState?> { null };
         for (var chapter = 1; chapter <= last && !cover.Stopped; chapter++)
         {
@@ -100,9 +102,9 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         foreach (var end in previousEnds)
         {
             var story = reading.StartState(chapter, end?.StoryJson);
-            if (Environment.GetEnvironmentVariable("COVER_DEBUG") != null) { Console.Error.WriteLine(chapter + " START " + story); }
-            // The first chapter is read with an empty purse and with a full one; later ones keep the purse they came with.
-            var purses = end == null ? new[] { false, true } : [end.Rich];
+            // The first chapter is read with an empty purse and, when the book asks a price anywhere, with a full
+            // one; later chapters keep the purse they came with.
+            var purses = end != null ? [end.Rich] : m_priced ? new[] { false, true } : [false];
             foreach (var rich in purses)
             {
                 var node = new CoverNode(CoverPosition.ChapterStart, new CoverState(story, rich, -1f, ""));
@@ -151,9 +153,15 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         }
 
         result.States = seen.Count;
-        if (Environment.GetEnvironmentVariable("COVER_DEBUG") != null) { foreach (var e in ends.Values) Console.Error.WriteLine(chapter + " END " + e.Key); }
         return [.. ends.Values];
     }
+
+    private static bool IsPriced(BookScriptCmd cmd) => cmd switch
+    {
+        BookScriptCmd_SelectBranchOption option => option.GetCost() > 0,
+        BookScriptCmd_Goto jump => jump.propertyList?.costCount > 0,
+        _ => false,
+    };
 
     private static void CountLines(CoverReading reading, ChapterCover result)
     {

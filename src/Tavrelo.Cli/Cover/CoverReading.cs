@@ -89,7 +89,7 @@ public sealed class CoverStepResult
     /// <summary>At a choice: the armed countdown's default, when it is one of the letters on show.</summary>
     public string? RunOutLetter { get; set; }
 
-    /// <summary>The command in progress when an endless loop was given up.</summary>
+    /// <summary>The jump that closed a loop given up as endless.</summary>
     public BookScriptCmd? LoopingCmd { get; set; }
 }
 
@@ -149,7 +149,7 @@ public sealed class CoverReading : IDisposable
     public IReadOnlyDictionary<int, BookScriptCmd> TreeCommands => m_treeCommands;
 
     private readonly Dictionary<int, BookScriptCmd> m_treeCommands = [];
-    private BookScriptCmd? m_lastBegun;
+    private BookScriptCmd? m_lastJump;
 
     /// <summary>
     /// The state chapter <paramref name="chapter"/> starts from after a chapter that ended in <paramref name="previousEnd"/>
@@ -242,7 +242,8 @@ public sealed class CoverReading : IDisposable
         }
 
         result.End = CoverStepEnd.Endless;
-        result.LoopingCmd = m_lastBegun;
+        // A loop without a choice goes round through a jump: the last one taken closes it.
+        result.LoopingCmd = m_lastJump;
         return result;
     }
 
@@ -289,7 +290,10 @@ public sealed class CoverReading : IDisposable
         if (m_treeCommands.TryGetValue(m_reader.storyData.cmdIndex, out var cmd))
         {
             result.Begun.Add(LineOf(cmd));
-            m_lastBegun = cmd;
+            if (cmd is BookScriptCmd_Goto)
+            {
+                m_lastJump = cmd;
+            }
             if (cmd is BookScriptCmd_SwitchModule choice)
             {
                 if (choice.optionCmd != null)
@@ -339,6 +343,7 @@ public sealed class CoverReading : IDisposable
 
         m_interpreter.mCurCmd = null;
         m_interpreter.mIsContinued = false;
+        m_lastJump = null;
     }
 
     private CoverNode Capture()

@@ -29,7 +29,7 @@ internal sealed class CoverScope : IDisposable
         settings.Set("RecordKey", "tavrelo-cover-16");
         settings.Set("RecordIV", "tavrelo-cover-iv");
         Settings.Current = settings;
-        Log.WriteToStandardError = Environment.GetEnvironmentVariable("COVER_DEBUG") != null;
+        Log.WriteToStandardError = false;
         // Backgrounds are not drawn: the walk needs the story, not the stage.
         BookGameLinks.GameType = EGameType.NoScene;
         UserDataManager.ResetInstance();
