@@ -138,16 +138,12 @@ public sealed class CoverReading : IDisposable
         m_reader.OpenBook(m_book);
     }
 
-    public ConfigBookData Config => m_book.m_ConfigBookData!;
-
     public BookReaderMgr Reader => m_reader;
 
     /// <summary>The chapter's flat command list, as compiled: every line the script holds.</summary>
     public IReadOnlyList<BookScriptCmd> Commands { get; private set; } = [];
 
-    /// <summary>The chapter's commands in its tree by number, options included.</summary>
-    public IReadOnlyDictionary<int, BookScriptCmd> TreeCommands => m_treeCommands;
-
+    // The chapter's commands in its tree, by number.
     private readonly Dictionary<int, BookScriptCmd> m_treeCommands = [];
     private BookScriptCmd? m_lastJump;
 
