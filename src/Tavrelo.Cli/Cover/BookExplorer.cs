@@ -98,7 +98,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var ends = new Dictionary<string, CoverState>(StringComparer.Ordinal);
-        var queue = new Queue<(CoverNode Node, CoverPick? Pick)>();
+        var wave = new List<(CoverNode Node, CoverPick? Pick)>();
         foreach (var end in previousEnds)
         {
             var story = reading.StartState(chapter, end?.StoryJson);
@@ -110,51 +110,60 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
                 var node = new CoverNode(CoverPosition.ChapterStart, new CoverState(story, rich, -1f, ""));
                 if (seen.Add(node.Key))
                 {
-                    queue.Enqueue((node, null));
+                    wave.Add((node, null));
                 }
             }
         }
 
-        while (queue.Count > 0)
+        // Walks go in waves: the steps of a wave do not depend on one another, and their results are merged
+        // in the wave's order, so the findings stay the same however the steps are run.
+        while (wave.Count > 0)
         {
-            if (m_paths >= maxPaths)
+            var room = maxPaths - m_paths;
+            if (wave.Count > room)
             {
+                wave.RemoveRange((int)room, wave.Count - (int)room);
                 cover.Stopped = true;
-                break;
             }
 
-            m_paths++;
-            result.Paths++;
-            var (node, pick) = queue.Dequeue();
-            var step = reading.Step(node, pick);
-            result.Reached.UnionWith(step.Begun);
-            result.Reached.UnionWith(step.Offered);
-            switch (step.End)
+            m_paths += wave.Count;
+            result.Paths += wave.Count;
+            var steps = RunWave(reading, wave);
+            var next = new List<(CoverNode Node, CoverPick? Pick)>();
+            foreach (var step in steps)
             {
-                case CoverStepEnd.Choice when step.Next != null && seen.Add(step.Next.Key):
-                    foreach (var letter in step.Letters)
-                    {
-                        queue.Enqueue((step.Next, new CoverPick(letter, false)));
-                    }
+                result.Reached.UnionWith(step.Begun);
+                result.Reached.UnionWith(step.Offered);
+                switch (step.End)
+                {
+                    case CoverStepEnd.Choice when step.Next != null && seen.Add(step.Next.Key):
+                        next.AddRange(step.Letters.Select(letter => (step.Next, (CoverPick?)new CoverPick(letter, false))));
+                        if (step.RunOutLetter != null)
+                        {
+                            next.Add((step.Next, new CoverPick(step.RunOutLetter, true)));
+                        }
 
-                    if (step.RunOutLetter != null)
-                    {
-                        queue.Enqueue((step.Next, new CoverPick(step.RunOutLetter, true)));
-                    }
-
-                    break;
-                case CoverStepEnd.ChapterEnd when step.Next != null:
-                    ends.TryAdd(step.Next.State.Key, step.Next.State);
-                    break;
-                case CoverStepEnd.Endless when step.LoopingCmd != null:
-                    result.Endless.Add(CoverReading.LineOf(step.LoopingCmd));
-                    break;
+                        break;
+                    case CoverStepEnd.ChapterEnd when step.Next != null:
+                        ends.TryAdd(step.Next.State.Key, step.Next.State);
+                        break;
+                    case CoverStepEnd.Endless when step.LoopingCmd != null:
+                        result.Endless.Add(CoverReading.LineOf(step.LoopingCmd));
+                        break;
+                }
             }
+
+            wave = cover.Stopped ? [] : next;
         }
 
         result.States = seen.Count;
         return [.. ends.Values];
     }
+
+    // One reading runs a wave's steps in turn. Each step restores all it reads, so a wave can be shared out
+    // to one reading per core once readings no longer share the process-wide state of a run.
+    private static List<CoverStepResult> RunWave(CoverReading reading, List<(CoverNode Node, CoverPick? Pick)> wave) =>
+        [.. wave.Select(s => reading.Step(s.Node, s.Pick))];
 
     private static bool IsPriced(BookScriptCmd cmd) => cmd switch
     {
