@@ -233,6 +233,21 @@ public sealed class CoverCommandTests : IDisposable
         Assert.Equal((4, "B"), (offered.GetProperty("line").GetInt32(), offered.GetProperty("option").GetString()));
     }
 
+    [Fact]
+    public void A_chapter_the_book_table_counts_but_the_package_lacks_is_named_and_fails_the_walk()
+    {
+        m_book.Chapter(1, "begin", "narrator: Only one chapter.", "end");
+
+        var (code, lines) = m_book.Run("cover", "tide");
+
+        Assert.Equal(
+        [
+            "chapter 1: 3 of 3 lines reached, 1 paths, 1 states",
+            At(2, 1, "the package has no script for chapter 2"),
+        ], lines[..2]);
+        Assert.Equal(1, code);
+    }
+
     [Theory]
     [InlineData("--max-paths", "0")]
     [InlineData("--chapter", "3")]
