@@ -107,7 +107,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
             var purses = end != null ? [end.Rich] : m_priced ? new[] { false, true } : [false];
             foreach (var rich in purses)
             {
-                var node = new CoverNode(CoverPosition.ChapterStart, new CoverState(story, rich, -1f, ""));
+                var node = new CoverNode(CoverPosition.ChapterStart, CoverState.Of(story, rich));
                 if (seen.Add(node.Key))
                 {
                     wave.Add((node, null));

@@ -37,20 +37,35 @@ public sealed record CoverPosition(int[] Frames, int[] Cursors)
 /// next choice. The key leaves out what no line can ask about: the choice records, the reading position and the
 /// background's name.
 /// </summary>
-public sealed record CoverState(string StoryJson, bool Rich, float CountdownSeconds, string CountdownDefault)
+public sealed record CoverState(string StoryJson, string StoryKey, bool Rich, float CountdownSeconds, string CountdownDefault)
 {
-    public string Key { get; } = MakeKey(StoryJson, Rich, CountdownSeconds, CountdownDefault);
+    public string Key { get; } = (Rich ? "rich|" : "poor|")
+        + (CountdownSeconds > 0f ? CountdownSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + CountdownDefault : "")
+        + "|" + StoryKey;
 
-    private static string MakeKey(string json, bool rich, float seconds, string defaultOption)
+    /// <summary>The state of <paramref name="story"/> with a purse and no countdown armed.</summary>
+    public static CoverState Of(StoryDataMgr story, bool rich) => Of(story, rich, -1f, "");
+
+    public static CoverState Of(StoryDataMgr story, bool rich, float countdownSeconds, string countdownDefault) =>
+        new(StateJson.ToJson(story), KeyOf(story), rich, countdownSeconds, countdownDefault);
+
+    // The story as lines can ask about it: written out with the parts no line reads set aside for the moment.
+    private static string KeyOf(StoryDataMgr story)
     {
-        var story = StateJson.ReadStoryData(json);
-        story.m_dicChoice.Clear();
+        var (choices, index, readTime, scene, total) = (story.m_dicChoice, story.cmdIndex, story.readTime, story.sceneName, story.totalCmdCount);
+        story.m_dicChoice = new(StringComparer.Ordinal);
         story.cmdIndex = 0;
         story.readTime = 0;
         story.sceneName = "";
         story.totalCmdCount = 0;
-        var countdown = seconds > 0f ? seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + defaultOption : "";
-        return (rich ? "rich|" : "poor|") + countdown + "|" + StateJson.ToJson(story);
+        try
+        {
+            return StateJson.ToJson(story);
+        }
+        finally
+        {
+            (story.m_dicChoice, story.cmdIndex, story.readTime, story.sceneName, story.totalCmdCount) = (choices, index, readTime, scene, total);
+        }
     }
 }
 
@@ -151,7 +166,7 @@ public sealed class CoverReading : IDisposable
     /// The state chapter <paramref name="chapter"/> starts from after a chapter that ended in <paramref name="previousEnd"/>
     /// (none: the book's first reading), through the same records the game world moves on with.
     /// </summary>
-    public string StartState(int chapter, string? previousEnd)
+    public StoryDataMgr StartState(int chapter, string? previousEnd)
     {
         var id = m_book.GetId();
         BookGameRecord.DelBookRecord(id);
@@ -167,7 +182,7 @@ public sealed class CoverReading : IDisposable
             story.GetRole(row.sourceName);
         }
 
-        return StateJson.ToJson(story);
+        return story;
     }
 
     /// <summary>Compiles a chapter into this reading; false when the package has no script for it.</summary>
@@ -355,7 +370,7 @@ public sealed class CoverReading : IDisposable
             }
         }
 
-        var state = new CoverState(StateJson.ToJson(m_reader.storyData), UserDataManager.Instance.m_UserData.GetDiamond() > 0,
+        var state = CoverState.Of(m_reader.storyData, UserDataManager.Instance.m_UserData.GetDiamond() > 0,
             m_view.CountdownSeconds, m_view.CountdownDefault);
         return new CoverNode(new CoverPosition([.. frames], [.. cursors]), state);
     }
