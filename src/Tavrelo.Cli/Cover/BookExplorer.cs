@@ -68,6 +68,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
     public BookCover Run(int? only = null)
     {
         var cover = new BookCover { Book = config.ResourceName, MaxPaths = maxPaths };
+        m_paths = 0;
         var last = only ?? config.ChapterCount;
         using var scope = new CoverScope();
         using var reading = new CoverReading(config);
@@ -77,7 +78,8 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         for (var chapter = 1; chapter <= last && !cover.Stopped; chapter++)
         {
             var result = new ChapterCover { Chapter = chapter, File = ScriptFile(chapter), Missing = !reading.LoadChapter(chapter) };
-            if (only == null || only == chapter)
+            // A missing chapter is named even when another was asked for: the ones after it cannot be walked.
+            if (only == null || only == chapter || result.Missing)
             {
                 cover.Chapters.Add(result);
             }
