@@ -123,7 +123,17 @@ public sealed class WatchLoop(string root, TextWriter stdout)
     private static List<string> Capture(Func<TextWriter, int> once, out int code)
     {
         using var output = new StringWriter(CultureInfo.InvariantCulture);
-        code = once(output);
+        try
+        {
+            code = once(output);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            // A file caught half-written can make a run fail; the next change runs it again.
+            output.WriteLine("tavrelo: the run failed: " + e.Message);
+            code = 1;
+        }
+
         return [.. output.ToString().Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0)];
     }
 
