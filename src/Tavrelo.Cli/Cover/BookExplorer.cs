@@ -139,7 +139,17 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
                 switch (step.End)
                 {
                     case CoverStepEnd.Choice when step.Next != null && seen.Add(step.Next.Key):
-                        next.AddRange(step.Letters.Select(letter => (step.Next, (CoverPick?)new CoverPick(letter, false))));
+                        foreach (var letter in step.Letters)
+                        {
+                            next.Add((step.Next, new CoverPick(letter, false)));
+                            // A price is met by a reader who has the diamonds and one who has not: this one may buy
+                            // some first, that one may spend the last of them on it.
+                            if (step.PricedLetters.Contains(letter))
+                            {
+                                next.Add((step.Next, new CoverPick(letter, false, step.Next.State.Rich ? CoverPurse.EmptyAfter : CoverPurse.FillFirst)));
+                            }
+                        }
+
                         if (step.RunOutLetter != null)
                         {
                             next.Add((step.Next, new CoverPick(step.RunOutLetter, true)));

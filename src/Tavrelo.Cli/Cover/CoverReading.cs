@@ -8,11 +8,21 @@ using Tavrelo.State;
 
 namespace Tavrelo.Cli.Cover;
 
-/// <summary>What a step begins with: the reader's pick at the choice the walk stands at, or none at a chapter's start.</summary>
-public readonly record struct CoverPick(string Letter, bool RunOut)
+/// <summary>How the purse changes with a priced pick.</summary>
+public enum CoverPurse
 {
-    public override string ToString() => RunOut ? Letter + " (countdown ran out)" : Letter;
+    /// <summary>As it is: a full purse pays, an empty one opens the shop.</summary>
+    Keep,
+
+    /// <summary>The reader with no diamonds buys some in the shop, then picks.</summary>
+    FillFirst,
+
+    /// <summary>The price takes the reader's last diamonds.</summary>
+    EmptyAfter,
 }
+
+/// <summary>What a step begins with: the reader's pick at the choice the walk stands at, or none at a chapter's start.</summary>
+public readonly record struct CoverPick(string Letter, bool RunOut, CoverPurse Purse = CoverPurse.Keep);
 
 /// <summary>Where a walk stands and what the story holds there; restoring it into a reading puts the reading there.</summary>
 public sealed record CoverNode(CoverPosition Position, CoverState State)
@@ -100,6 +110,9 @@ public sealed class CoverStepResult
 
     /// <summary>At a choice: the letters on show.</summary>
     public List<string> Letters { get; } = [];
+
+    /// <summary>At a choice: the letters on show whose price is not paid yet.</summary>
+    public HashSet<string> PricedLetters { get; } = [];
 
     /// <summary>At a choice: the armed countdown's default, when it is one of the letters on show.</summary>
     public string? RunOutLetter { get; set; }
@@ -223,10 +236,21 @@ public sealed class CoverReading : IDisposable
                 throw new InvalidOperationException("the node does not stand at a choice");
             }
 
+            var diamonds = UserDataManager.Instance.m_UserData.m_Moneys;
+            if (p.Purse == CoverPurse.FillFirst)
+            {
+                diamonds[MoneyType.Diamond] = RichDiamonds;
+            }
+
             if (!(p.RunOut ? m_view.RunOut() : m_view.Pick(p.Letter)))
             {
                 result.End = CoverStepEnd.Shop;
                 return result;
+            }
+
+            if (p.Purse == CoverPurse.EmptyAfter)
+            {
+                diamonds[MoneyType.Diamond] = 0;
             }
         }
 
@@ -283,6 +307,10 @@ public sealed class CoverReading : IDisposable
         {
             result.Offered.Add(LineOf(option));
             result.Letters.Add(option.option.ToLowerInvariant());
+            if (option.GetCost() > 0 && !option.IsHasBuyOption())
+            {
+                result.PricedLetters.Add(option.option.ToLowerInvariant());
+            }
         }
 
         if (m_view.CountdownSeconds > 0f && result.Letters.Contains(m_view.CountdownDefault))

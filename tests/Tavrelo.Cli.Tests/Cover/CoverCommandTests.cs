@@ -130,7 +130,7 @@ public sealed class CoverCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_priced_option_is_read_with_diamonds_to_pay_and_a_priced_jump_both_ways()
+    public void A_priced_option_is_read_with_diamonds_to_pay_without_them_and_with_the_last_of_them()
     {
         m_book.Chapter(1,
             "begin",
@@ -139,6 +139,12 @@ public sealed class CoverCommandTests : IDisposable
             "B. Leave",
             "A",
             "narrator: Delicious.",
+            "* goto taxi (cost: 3)",
+            "narrator: Full, and with nothing left for a taxi, you walk.",
+            "* goto home",
+            "taxi",
+            "narrator: You take a taxi home.",
+            "home",
             "B",
             "narrator: You leave hungry.",
             "* * *",
@@ -155,12 +161,14 @@ public sealed class CoverCommandTests : IDisposable
 
         var (code, lines) = m_book.Run("cover", "tide");
 
-        // An empty purse and a full one: with none, a tap on the cake opens the shop (a path that ends there).
+        // An empty purse and a full one. Without diamonds a tap on the cake opens the shop (a path that ends
+        // there) or the reader buys some first; with them the cake is paid, and it may take the last of them, which
+        // is the only way to line 8. Chapter 2 is read with both purses the first one ends in.
         Assert.Equal(
         [
-            "chapter 1: 7 of 7 lines reached, 6 paths, 4 states",
+            "chapter 1: 11 of 11 lines reached, 8 paths, 4 states",
             "chapter 2: 6 of 6 lines reached, 2 paths, 2 states",
-            "tavrelo cover: tide: 13 of 13 lines reached in 2 chapter(s), 8 paths, 6 states; 0 never reached, 0 option(s) never offered",
+            "tavrelo cover: tide: 17 of 17 lines reached in 2 chapter(s), 10 paths, 6 states; 0 never reached, 0 option(s) never offered",
         ], lines);
         Assert.Equal(0, code);
     }
