@@ -51,12 +51,10 @@ public sealed class BookContext
     public string TablePath(string file) =>
         Package.Find($"books/{Name}/config/{file}", ".txt") ?? Path.Combine(Package.Root, "books", Name, "config", file + ".txt");
 
-    /// <summary>Runs <paramref name="work"/> with a compiler that reads this book's word lists on this thread.</summary>
+    /// <summary>Runs <paramref name="work"/> with a compiler of this book's word lists that no other thread uses meanwhile.</summary>
     public T WithCompiler<T>(Func<BookScriptParserList, T> work)
     {
-        var previous = BookScriptData.UseOnThisThread(Data);
-        // A compiler registers the word lists of the book it first compiles, so it is lent to this book only.
-        var compiler = m_compilers.TryTake(out var c) ? c : new BookScriptParserList();
+        var compiler = m_compilers.TryTake(out var c) ? c : new BookScriptParserList(Data);
         try
         {
             return work(compiler);
@@ -64,7 +62,6 @@ public sealed class BookContext
         finally
         {
             m_compilers.Add(compiler);
-            BookScriptData.UseOnThisThread(previous);
         }
     }
 

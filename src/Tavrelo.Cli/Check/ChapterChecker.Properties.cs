@@ -120,7 +120,7 @@ public sealed partial class ChapterChecker
 
                 break;
             case ConditionCompareInfo_RoleAvatar avatar:
-                var target = BookScriptData.GetAvatarConfigPartID(avatar.role, avatar.target);
+                var target = m_data.GetAvatarConfigPartID(avatar.role, avatar.target);
                 if (!Holds(0, avatar.compareOp, target))
                 {
                     Error(cmd, text.Trim(), $"condition '{text.Trim()}' can never hold: outfit lines and outfit choices change nothing " +

@@ -10,27 +10,29 @@ namespace Tavrelo.Cli.Check;
 public sealed partial class ChapterChecker
 {
     private readonly BookWords m_words;
+    private readonly IBookScriptData m_data;
     private readonly DiagnosticList m_out;
     private readonly string[] m_lines;
     private List<BookScriptCmd> m_cmds = [];
 
     public ChapterFacts Facts { get; } = new();
 
-    private ChapterChecker(BookWords words, string text, DiagnosticList output)
+    private ChapterChecker(BookWords words, IBookScriptData data, string text, DiagnosticList output)
     {
         m_words = words;
+        m_data = data;
         m_out = output;
         m_lines = text.Split('\n');
     }
 
     /// <summary>
-    /// Compiles <paramref name="text"/> with <paramref name="compiler"/> (whose word lists are the book's, on this
-    /// thread) and reports into <paramref name="output"/>.
+    /// Compiles <paramref name="text"/> with <paramref name="compiler"/> (made with the book's word lists) and
+    /// reports into <paramref name="output"/>.
     /// </summary>
     public static ChapterFacts Check(BookScriptParserList compiler, BookWords words, string bookName, int chapter, string text, DiagnosticList output)
     {
         compiler.ParseContent(bookName, chapter, text);
-        var checker = new ChapterChecker(words, text, output);
+        var checker = new ChapterChecker(words, compiler.Data, text, output);
         // The compiler closes every script with an End of its own; it has no line of the author's.
         checker.m_cmds = [.. compiler.GetInitialFrame().cmdList.Where(c => !(c is BookScriptCmd_End && c.lineContent.Length == 0))];
         checker.Run();
@@ -48,6 +50,7 @@ public sealed partial class ChapterChecker
             }
 
             CheckParentheses(cmd);
+            CheckResources(cmd);
             CheckCommand(cmd);
             if (!string.IsNullOrEmpty(cmd.errorMsg))
             {
@@ -100,22 +103,13 @@ public sealed partial class ChapterChecker
             case BookScriptCmd_Goto jump:
                 CheckProperties(cmd, jump.propertyList);
                 break;
+            // Speech and text exchanges show the speaker's face too, though they name no resource of their own.
             case BookScriptCmd_RoleTalk talk:
                 CheckProperties(cmd, talk.propertyList);
                 Facts.Speakers.Add(new ChapterFacts.Use(talk.role, LineIndex(cmd) + 1, Column(cmd, talk.role)));
                 break;
             case BookScriptCmd_Scene scene:
                 CheckProperties(cmd, scene.propList);
-                CheckName(cmd, scene.sceneName, m_words.Backgrounds, "background", "bg.txt");
-                Facts.Backgrounds.Add(Use(cmd, scene.sceneName));
-                break;
-            case BookScriptCmd_PlayMusic music:
-                CheckName(cmd, music.musicName, m_words.Music, "music", "music.txt");
-                Facts.Music.Add(Use(cmd, music.musicName));
-                break;
-            case BookScriptCmd_PlaySound sound:
-                CheckName(cmd, sound.soundName, m_words.Music, "sound", "music.txt");
-                Facts.Sounds.Add(Use(cmd, sound.soundName));
                 break;
             case BookScriptCmd_Gain gain:
                 CheckName(cmd, gain.itemName, m_words.Items, "item", "item.txt");
@@ -130,9 +124,6 @@ public sealed partial class ChapterChecker
             case BookScriptCmd_SearchCompleted search:
                 CheckName(cmd, search.name, m_words.Places, "place", "item_searching.txt");
                 break;
-            case BookScriptCmd_PhoneCallBegin call:
-                Facts.Speakers.Add(Use(cmd, call.roleName));
-                break;
             case BookScriptCmd_PhoneTextBegin exchange:
                 Facts.Speakers.Add(Use(cmd, exchange.roleName));
                 break;
@@ -144,6 +135,32 @@ public sealed partial class ChapterChecker
                     $"character property line '{prop.roleName} {prop.propName}' changes nothing in this program; " +
                     $"use a counter instead (a row '{prop.propName}' in item_sign.txt and the line '* {prop.propName} {prop.op} {prop.value}')");
                 break;
+        }
+    }
+
+    /// <summary>The resources the command says it uses: each must be in its table, and is noted for the download check.</summary>
+    private void CheckResources(BookScriptCmd cmd)
+    {
+        foreach (var resource in cmd.Resources)
+        {
+            switch (resource.Use)
+            {
+                case EResourceUse.Background:
+                    CheckName(cmd, resource.Name, m_words.Backgrounds, "background", "bg.txt");
+                    Facts.Backgrounds.Add(Use(cmd, resource.Name));
+                    break;
+                case EResourceUse.Music:
+                    CheckName(cmd, resource.Name, m_words.Music, "music", "music.txt");
+                    Facts.Music.Add(Use(cmd, resource.Name));
+                    break;
+                case EResourceUse.Sound:
+                    CheckName(cmd, resource.Name, m_words.Music, "sound", "music.txt");
+                    Facts.Sounds.Add(Use(cmd, resource.Name));
+                    break;
+                case EResourceUse.Face:
+                    Facts.Speakers.Add(Use(cmd, resource.Name));
+                    break;
+            }
         }
     }
 

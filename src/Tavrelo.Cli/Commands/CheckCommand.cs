@@ -11,7 +11,7 @@ public sealed class CheckCommand : ICliCommand
     public string Summary => "check books' tables, chapters, jumps and resources before publishing";
 
     public string Help => """
-        Usage: tavrelo check [--package DIR] [--content DIR] [--json] [--verbose] BOOK...
+        Usage: tavrelo check [--package DIR] [--content DIR] [--json] [--verbose] [--watch] BOOK...
 
         For each BOOK (its resource name in the book table) checks the book's tables and compiles and checks
         every chapter: lines that do not compile and why, choices and blocks left open, jumps that fail,
@@ -28,10 +28,16 @@ public sealed class CheckCommand : ICliCommand
                           the package)
           --json          print the problems and the summary as one JSON document
           --verbose       also print the program's own log lines on standard error
+          --watch         check again whenever a script or table of the package changes; Ctrl+C ends
         """;
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (Watch.WatchLoop.Wants(args, out var once))
+        {
+            return Watch.WatchLoop.Rerun(this, once, stdout, stderr);
+        }
+
         string? package = null, content = null;
         bool json = false, verbose = false;
         var books = new List<string>();

@@ -166,24 +166,16 @@ public sealed class CompileCommand : ICliCommand
     private static int Compile(CompileInput input, TextWriter stdout, TextWriter stderr) =>
         ToolLog.Quiet(input.Verbose ? stderr : null, () =>
         {
-            var previous = BookScriptData.UseOnThisThread(input.Data);
-            try
+            var compiler = new BookScriptParserList(input.Data);
+            var problems = new DiagnosticList(PackageLocator.Display(Environment.CurrentDirectory, input.Source));
+            ChapterChecker.Check(compiler, BookWords.From(input.Data, input.Reader), input.Book, input.Chapter, input.Text, problems);
+            BookScriptListing.Write(compiler.GetInitialFrame(), compiler.BuildCmdTree(), stdout);
+            foreach (var problem in problems.Sorted())
             {
-                var compiler = new BookScriptParserList();
-                var problems = new DiagnosticList(PackageLocator.Display(Environment.CurrentDirectory, input.Source));
-                ChapterChecker.Check(compiler, BookWords.From(input.Data, input.Reader), input.Book, input.Chapter, input.Text, problems);
-                BookScriptListing.Write(compiler.GetInitialFrame(), compiler.BuildCmdTree(), stdout);
-                foreach (var problem in problems.Sorted())
-                {
-                    stderr.WriteLine(problem.ToString());
-                }
+                stderr.WriteLine(problem.ToString());
+            }
 
-                return problems.Items.Any(p => p.Severity == Severity.Error) ? 1 : 0;
-            }
-            finally
-            {
-                BookScriptData.UseOnThisThread(previous);
-            }
+            return problems.Items.Any(p => p.Severity == Severity.Error) ? 1 : 0;
         });
 
     private sealed record CompileInput(string Book, int Chapter, string Text, string Source, IBookScriptData Data, BookReaderMgr? Reader, bool Verbose);
