@@ -8,24 +8,35 @@ namespace Tavrelo.App;
 /// </summary>
 public static class GameWorldLink
 {
-    public static Action<int> GotoGameWorld { get; set; } = bookId => Log.Error($"GotoGameWorld {bookId}: no game world is registered");
+    public static Action<int> GotoGameWorld
+    {
+        get => RunState.GotoGameWorld;
+        set => RunState.GotoGameWorld = value;
+    }
 
     /// <summary>The table id of the book read in this run; 0 for none.</summary>
-    public static Func<int> CurrentBookId { get; set; } = () => 0;
+    public static Func<int> CurrentBookId
+    {
+        get => RunState.CurrentBookId;
+        set => RunState.CurrentBookId = value;
+    }
 
-    public static Func<EGameType> GetGameType { get; set; } = () => s_gameType;
-
-    public static Action<EGameType> SetGameType { get; set; } = type => s_gameType = type;
-
-    private static EGameType s_gameType = EGameType.TopScene;
+    /// <summary>The stage layout of the reading window in this run: the one place it is kept.</summary>
+    public static EGameType GameType
+    {
+        get => RunState.GameType;
+        set => RunState.GameType = value;
+    }
 
     /// <summary>Back to a game world that is not registered (a new run in the same process).</summary>
-    public static void Reset()
+    public static void Reset() => RunContext.Current.Put<OfRun>(null);
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    private sealed class OfRun
     {
-        GotoGameWorld = bookId => Log.Error($"GotoGameWorld {bookId}: no game world is registered");
-        CurrentBookId = () => 0;
-        s_gameType = EGameType.TopScene;
-        GetGameType = () => s_gameType;
-        SetGameType = type => s_gameType = type;
+        public Action<int> GotoGameWorld = bookId => Log.Error($"GotoGameWorld {bookId}: no game world is registered");
+        public Func<int> CurrentBookId = () => 0;
+        public EGameType GameType = EGameType.TopScene;
     }
 }

@@ -29,10 +29,14 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
     private string? m_musicWanted;
 
     /// <summary>Clip loads started and not yet ended.</summary>
-    internal int LoadsInProgress { get; private set; }
+    public int LoadsInProgress { get; private set; }
 
     /// <summary>Decodes an audio file into a clip; runs beside the main thread. Null or an exception is a failed load.</summary>
-    public static Func<string, AudioClip?> ClipDecoder { get; set; } = Mp3.Decode;
+    public static Func<string, AudioClip?> ClipDecoder
+    {
+        get => RunState.ClipDecoder;
+        set => RunState.ClipDecoder = value;
+    }
 
     public bool DownLoadAndPlay(string fileName, bool isMusic)
     {
@@ -175,5 +179,13 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
         {
             cb(info);
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Func<string, AudioClip?> ClipDecoder = Mp3.Decode;
     }
 }

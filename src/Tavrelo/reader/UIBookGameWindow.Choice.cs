@@ -178,7 +178,11 @@ public sealed partial class UIBookGameWindow
     }
 
     /// <summary>An option the reader picked (a tap, a digit key or the countdown), told before its price is checked.</summary>
-    public static event Action<BookScriptCmd_SelectBranchOption>? ChoicePicked;
+    public static event Action<BookScriptCmd_SelectBranchOption>? ChoicePicked
+    {
+        add => RunState.ChoicePicked += value;
+        remove => RunState.ChoicePicked -= value;
+    }
 
     public void SetChoice(int i)
     {
@@ -188,7 +192,7 @@ public sealed partial class UIBookGameWindow
         }
 
         var option = cmdList[i];
-        ChoicePicked?.Invoke(option);
+        RunState.ChoicePicked?.Invoke(option);
         var price = option.GetCost();
         if (price > 0 && !option.IsHasBuyOption() && UserDataManager.Instance.m_UserData.GetDiamond() < price)
         {

@@ -19,7 +19,11 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
     public bool m_bAnOtherDayLogin;
 
     /// <summary>Where the login check reads the time of the run; the network clock unless replaced.</summary>
-    public static Func<DateTime> NetworkTime { get; set; } = NetworkTimeOfRun;
+    public static Func<DateTime> NetworkTime
+    {
+        get => RunState.NetworkTime;
+        set => RunState.NetworkTime = value;
+    }
 
     /// <summary>The network time of this run; the empty date-time until the time servers have answered.</summary>
     public static DateTime NetworkTimeOfRun() =>
@@ -122,5 +126,13 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
         {
             m_bAnOtherDayLogin = false;
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Func<DateTime> NetworkTime = NetworkTimeOfRun;
     }
 }
