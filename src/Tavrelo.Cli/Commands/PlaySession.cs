@@ -24,16 +24,9 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
     private int m_choiceShopSeen;
 
-    /// <summary>Sets up the process-wide objects the lobby would have: the UI root, downloads, sound, tables and records.</summary>
+    /// <summary>Sets up, in a fresh run, the objects the lobby would have: the UI root, downloads, sound, tables and records.</summary>
     public static void Boot(HeadlessHost host)
     {
-        UIManager.s_lisWindows.Clear();
-        UIPrefabDic.UIPrefabs.Clear();
-        UIRoot.Reset();
-        SpriteHelper.ResetInstance();
-        EvtDispatcher.Reset();
-        SoundManager.instance = null;
-        UserDataManager.ResetInstance();
         TemplateLoader.Assets = new AtlasTemplateAssets();
         var engine = host.Engine;
         if (!engine.HasScene(BookGameWorld.MenuScene))
@@ -207,6 +200,14 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
                 if (mgr.IsWaiting() && !mgr.IsCurCmdSwitchModule() && !mgr.IsContinued())
                 {
+                    // A reader's tap comes after the sound of the line has started: wait for sounds still
+                    // decoding beside the main thread, so what is heard does not depend on the machine's load.
+                    if (BookSoundMgr.Get() is { LoadsInProgress: > 0 })
+                    {
+                        Thread.Sleep(1);
+                        continue;
+                    }
+
                     if (++taps > maxTaps)
                     {
                         return 1;
