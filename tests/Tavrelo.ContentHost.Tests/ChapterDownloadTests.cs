@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;

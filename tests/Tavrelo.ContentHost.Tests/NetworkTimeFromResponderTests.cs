@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 

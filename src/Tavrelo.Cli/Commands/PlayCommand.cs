@@ -1,8 +1,9 @@
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.ContentHost;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Script.Runtime;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 using Tavrelo.Script.Compiler;

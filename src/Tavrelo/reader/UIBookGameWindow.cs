@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Script.Runtime;

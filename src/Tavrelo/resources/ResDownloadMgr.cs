@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Security.Cryptography;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 

@@ -27,7 +27,7 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
 
     /// <summary>The network time of this run; the empty date-time until the time servers have answered.</summary>
     public static DateTime NetworkTimeOfRun() =>
-        App.NetworkTime.m_bNetTimeGet ? App.NetworkTime.GetInstance().initTime : default;
+        Core.NetworkTime.m_bNetTimeGet ? Core.NetworkTime.GetInstance().initTime : default;
 
     /// <summary>Loads the stored user, or creates one; then starts the daily login check on <paramref name="routineOwner"/>.</summary>
     public void LoadUserData(Component? routineOwner = null)

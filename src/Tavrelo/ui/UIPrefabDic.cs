@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 

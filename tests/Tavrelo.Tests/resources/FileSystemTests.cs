@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using SkiaSharp;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Reader;
+using Tavrelo.State;
 
 namespace Tavrelo.UI;
 

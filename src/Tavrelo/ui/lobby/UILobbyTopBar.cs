@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;

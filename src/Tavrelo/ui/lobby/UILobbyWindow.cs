@@ -1,5 +1,4 @@
 using System.Collections;
-using Tavrelo.App;
 using Tavrelo.Platform;
 using Tavrelo.State;
 

@@ -1,6 +1,6 @@
 using SkiaSharp;
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;

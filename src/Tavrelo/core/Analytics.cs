@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Tavrelo.Platform;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>Where analytics reports go. Reports are fire-and-forget: nothing reads them back.</summary>
 public interface IAnalyticsSink

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
 using Tavrelo.State;
+using Tavrelo.UI;
 
-namespace Tavrelo.UI;
+namespace Tavrelo.Reader;
 
 /// <summary>
 /// The chapter loading screen: fetches every file the chapter needs with byte-weighted progress, then opens

@@ -1,6 +1,6 @@
 using Tavrelo.Platform;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>
 /// How the lobby and the start-up reach the game world (the reading side): entering a book, the book read

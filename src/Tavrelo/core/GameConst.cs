@@ -1,6 +1,6 @@
 using Tavrelo.Platform;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>The scenes of the application; a scene's name is its enumerator's name.</summary>
 public enum ESenceType

@@ -4,7 +4,7 @@ using System.Globalization;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>
 /// A clock the user cannot set back: the time from an NTP server, moved on by the device clock since the
