@@ -15,6 +15,7 @@ public static class TemplateLoader
     private static readonly ConditionalWeakTable<PackageStore, ConcurrentDictionary<string, Template?>> s_caches = new();
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
     private static readonly Lazy<Dictionary<string, Type>> s_componentTypes = new(IndexComponentTypes);
+
     /// <summary>Where sprites, textures and fonts named in templates come from, in this run.</summary>
     public static ITemplateAssets Assets
     {
