@@ -17,7 +17,7 @@ public sealed class ChapterDownloadTests : IDisposable
 
     public ChapterDownloadTests()
     {
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         GameConst.editorMode = false;
         GameConst.ProjectType = 1;
@@ -39,8 +39,7 @@ public sealed class ChapterDownloadTests : IDisposable
 
     public void Dispose()
     {
-        EvtDispatcher.Reset();
-        GameConst.editorMode = true;
+        RunContext.StartProcessRun();
         Directory.Delete(m_content, recursive: true);
         Directory.Delete(m_data, recursive: true);
     }

@@ -4,7 +4,6 @@ using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
-using Tavrelo.Resources;
 using Tavrelo.State;
 using Tavrelo.Tests.State;
 using Tavrelo.Tests.TestSupport;

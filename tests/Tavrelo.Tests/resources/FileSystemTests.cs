@@ -20,7 +20,7 @@ public sealed class FileSystemTests : IDisposable
 
     public FileSystemTests()
     {
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         GameConst.editorMode = false;
         GameConst.ProjectType = 1;
@@ -32,8 +32,7 @@ public sealed class FileSystemTests : IDisposable
     {
         Log.Written -= OnLog;
         m_server.Dispose();
-        EvtDispatcher.Reset();
-        GameConst.editorMode = true;
+        RunContext.StartProcessRun();
         Directory.Delete(m_data, recursive: true);
     }
 
