@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Tavrelo.Platform;
 
 /// <summary>
@@ -11,7 +13,7 @@ public sealed class RunContext
     private static readonly AsyncLocal<RunContext?> s_entered = new();
     private static RunContext s_process = new();
 
-    private readonly Dictionary<Type, object> m_parts = [];
+    private readonly ConcurrentDictionary<Type, object> m_parts = new();
     private readonly Lock m_partsGate = new();
     private PackageStore? m_package;
     private string? m_dataPath;
@@ -67,9 +69,15 @@ public sealed class RunContext
     /// <summary>The part of type <typeparamref name="T"/> this run keeps, made on first use.</summary>
     public T Part<T>() where T : class, new()
     {
+        if (m_parts.TryGetValue(typeof(T), out var part))
+        {
+            return (T)part;
+        }
+
+        // Made once under the gate: a part's constructor may read the store or start work.
         lock (m_partsGate)
         {
-            if (m_parts.TryGetValue(typeof(T), out var part))
+            if (m_parts.TryGetValue(typeof(T), out part))
             {
                 return (T)part;
             }
@@ -81,39 +89,27 @@ public sealed class RunContext
     }
 
     /// <summary>The part of type <typeparamref name="T"/> if this run has one.</summary>
-    public T? Find<T>() where T : class
-    {
-        lock (m_partsGate)
-        {
-            return m_parts.TryGetValue(typeof(T), out var part) ? (T)part : null;
-        }
-    }
+    public T? Find<T>() where T : class => m_parts.TryGetValue(typeof(T), out var part) ? (T)part : null;
 
     /// <summary>Sets (or, with null, drops) the part of type <typeparamref name="T"/>.</summary>
     public void Put<T>(T? part) where T : class
     {
-        lock (m_partsGate)
+        if (part == null)
         {
-            if (part == null)
-            {
-                m_parts.Remove(typeof(T));
-            }
-            else
-            {
-                m_parts[typeof(T)] = part;
-            }
+            m_parts.TryRemove(typeof(T), out _);
+        }
+        else
+        {
+            m_parts[typeof(T)] = part;
         }
     }
 
     /// <summary>Drops the part of type <typeparamref name="T"/> if it is <paramref name="part"/>.</summary>
     public void Remove<T>(T part) where T : class
     {
-        lock (m_partsGate)
+        if (m_parts.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, part))
         {
-            if (m_parts.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, part))
-            {
-                m_parts.Remove(typeof(T));
-            }
+            m_parts.TryRemove(new KeyValuePair<Type, object>(typeof(T), held));
         }
     }
 

@@ -1,5 +1,4 @@
 using Tavrelo.Config;
-using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 
 namespace Tavrelo.Reader;
