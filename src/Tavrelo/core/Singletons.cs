@@ -6,10 +6,13 @@ namespace Tavrelo.Core;
 public abstract class SingletonObject<T> : Component where T : SingletonObject<T>
 {
     /// <summary>The instance of the current run, or null. An instance left behind by an engine that is no longer the running one does not count.</summary>
-    public static T? Get() =>
-        RunContext.Current.Find<T>() is { IsDestroyed: false } instance && (Engine.Current == null || instance.GameObject.Engine == Engine.Current)
+    public static T? Get()
+    {
+        var run = RunContext.Current;
+        return run.Find<T>() is { IsDestroyed: false } instance && (run.Engine == null || instance.GameObject.Engine == run.Engine)
             ? instance
             : null;
+    }
 
     internal override void BeforeAwake() => GameObject.Engine.Context.Put((T)this);
 

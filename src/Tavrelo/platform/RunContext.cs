@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Tavrelo.Platform;
 
 /// <summary>
@@ -12,8 +10,11 @@ public sealed class RunContext
 {
     private static readonly AsyncLocal<RunContext?> s_entered = new();
     private static RunContext s_process = new();
+    private static bool s_anyEntered;
+    private static int s_partKinds;
 
-    private readonly ConcurrentDictionary<Type, object> m_parts = new();
+    // Indexed by the part's kind (see Kind<T>): a lookup is an array read, on paths run for every command.
+    private object?[] m_parts = new object?[32];
     private readonly Lock m_partsGate = new();
     private PackageStore? m_package;
     private string? m_dataPath;
@@ -22,7 +23,8 @@ public sealed class RunContext
     /// The run of this thread: the one it entered (which flows on to the tasks and threads it starts, and which the
     /// engine enters for its frames), else the process's run, for hosts and tests that run one at a time.
     /// </summary>
-    public static RunContext Current => s_entered.Value ?? Volatile.Read(ref s_process);
+    public static RunContext Current =>
+        (Volatile.Read(ref s_anyEntered) ? s_entered.Value : null) ?? Volatile.Read(ref s_process);
 
     /// <summary>The process's run, current wherever no run was entered.</summary>
     public static RunContext Process => Volatile.Read(ref s_process);
@@ -61,6 +63,7 @@ public sealed class RunContext
     /// <summary>Makes <paramref name="context"/> current on this thread (and what it starts) until the scope is disposed.</summary>
     public static Scope Enter(RunContext context)
     {
+        Volatile.Write(ref s_anyEntered, true);
         var previous = s_entered.Value;
         s_entered.Value = context;
         return new Scope(previous);
@@ -69,47 +72,59 @@ public sealed class RunContext
     /// <summary>The part of type <typeparamref name="T"/> this run keeps, made on first use.</summary>
     public T Part<T>() where T : class, new()
     {
-        if (m_parts.TryGetValue(typeof(T), out var part))
+        if (Find<T>() is { } part)
         {
-            return (T)part;
+            return part;
         }
 
         // Made once under the gate: a part's constructor may read the store or start work.
         lock (m_partsGate)
         {
-            if (m_parts.TryGetValue(typeof(T), out part))
+            if (Find<T>() is { } made)
             {
-                return (T)part;
+                return made;
             }
 
-            var made = new T();
-            m_parts[typeof(T)] = made;
+            made = new T();
+            Put(made);
             return made;
         }
     }
 
     /// <summary>The part of type <typeparamref name="T"/> if this run has one.</summary>
-    public T? Find<T>() where T : class => m_parts.TryGetValue(typeof(T), out var part) ? (T)part : null;
+    public T? Find<T>() where T : class
+    {
+        var parts = Volatile.Read(ref m_parts);
+        var kind = Kind<T>.Index;
+        return kind < parts.Length ? (T?)Volatile.Read(ref parts[kind]) : null;
+    }
 
     /// <summary>Sets (or, with null, drops) the part of type <typeparamref name="T"/>.</summary>
     public void Put<T>(T? part) where T : class
     {
-        if (part == null)
+        lock (m_partsGate)
         {
-            m_parts.TryRemove(typeof(T), out _);
-        }
-        else
-        {
-            m_parts[typeof(T)] = part;
+            var kind = Kind<T>.Index;
+            if (kind >= m_parts.Length)
+            {
+                var grown = new object?[Math.Max(kind + 1, m_parts.Length * 2)];
+                Array.Copy(m_parts, grown, m_parts.Length);
+                Volatile.Write(ref m_parts, grown);
+            }
+
+            Volatile.Write(ref m_parts[kind], part);
         }
     }
 
     /// <summary>Drops the part of type <typeparamref name="T"/> if it is <paramref name="part"/>.</summary>
     public void Remove<T>(T part) where T : class
     {
-        if (m_parts.TryGetValue(typeof(T), out var held) && ReferenceEquals(held, part))
+        lock (m_partsGate)
         {
-            m_parts.TryRemove(new KeyValuePair<Type, object>(typeof(T), held));
+            if (ReferenceEquals(Find<T>(), part))
+            {
+                Put<T>(null);
+            }
         }
     }
 
@@ -117,5 +132,11 @@ public sealed class RunContext
     public readonly struct Scope(RunContext? previous) : IDisposable
     {
         public void Dispose() => s_entered.Value = previous;
+    }
+
+    // A number for each kind of part, given on first use and the same in every run.
+    private static class Kind<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_partKinds) - 1;
     }
 }

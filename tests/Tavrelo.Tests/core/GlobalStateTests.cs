@@ -13,6 +13,8 @@ public sealed class GlobalStateTests
     private static readonly Dictionary<string, string> s_allowed = new(StringComparer.Ordinal)
     {
         ["RunContext.s_process"] = "the run of a host that runs one at a time; a thread with a run of its own enters it",
+        ["RunContext.s_anyEntered"] = "whether any thread entered a run yet; until then the thread's lookup is skipped",
+        ["RunContext.s_partKinds"] = "the count of part kinds numbered so far; numbers are the same in every run",
         ["Log.s_file"] = "the process's log file: one for every run of the process",
         ["Log.MinimumLevel (auto property)"] = "the process's log level",
         ["Log.WriteToStandardError (auto property)"] = "the process's standard error",
