@@ -199,11 +199,12 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
                 if (mgr.IsWaiting() && !mgr.IsCurCmdSwitchModule() && !mgr.IsContinued())
                 {
-                    // A reader's tap comes after the sound of the line has started: wait for sounds still
-                    // decoding beside the main thread, so what is heard does not depend on the machine's load.
-                    if (BookSoundMgr.Get() is { LoadsInProgress: > 0 })
+                    // A reader's tap comes after the line's sound has started. Sounds still decoding beside the
+                    // main thread are waited for with the clock standing still, and the next frame plays them,
+                    // so what is heard, and when, does not depend on the machine's load.
+                    if (BookSoundMgr.Get() is { LoadsInProgress: > 0 } sound)
                     {
-                        Thread.Sleep(1);
+                        sound.WaitForDecoding(DecodeWait);
                         continue;
                     }
 
@@ -230,6 +231,8 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
     }
 
     private const double EndSettleSeconds = 0.5;
+
+    private static readonly TimeSpan DecodeWait = TimeSpan.FromSeconds(10);
 
     private void Shot(string? dir, ref int n)
     {
