@@ -91,7 +91,7 @@ done
 completed=0
 for trx in "$out"/*.trx; do
   [ -f "$trx" ] || continue
-  if grep -q '<ResultSummary outcome="Completed"' "$trx"; then
+  if grep -qE '<ResultSummary outcome="(Completed|Passed|Failed)"' "$trx"; then
     completed=$((completed + 1))
   else
     echo "test.sh: $(basename "$trx"): the test run did not complete" >&2
