@@ -1,6 +1,7 @@
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Check;
 

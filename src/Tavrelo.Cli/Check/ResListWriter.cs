@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Check;
 
