@@ -26,15 +26,30 @@ public sealed class CompileCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_script_file_prints_its_listing_and_the_compiler_log_goes_to_standard_error()
+    public void A_script_file_prints_its_listing_and_its_problems_with_reasons_on_standard_error()
     {
         var golden = Golden();
         var (code, stdout, stderr) = Run("--words", Path.Combine(golden, "book.words"), Path.Combine(golden, "errors", "unmatched.txt"));
 
-        Assert.Equal(0, code);
+        Assert.Equal(1, code);
         Assert.Equal(File.ReadAllText(Path.Combine(golden, "errors", "unmatched.expected")), stdout);
-        Assert.Contains("[error] [book unmatched][chapter 0][line 2][script:Anna: I (really) like it]", stderr, StringComparison.Ordinal);
-        Assert.Contains("[error] [unmatched][chapter 0][line 8][script * anna glasses missing_piece]:avatar name not found", stderr, StringComparison.Ordinal);
+        Assert.Contains("unmatched.txt:2:9: error: a '(' in spoken or narrated text starts a property list; write the words without parentheses\n", stderr, StringComparison.Ordinal);
+        Assert.Contains("unmatched.txt:9:16: error: unknown outfit piece 'missing_piece' for anna: avatar.txt has no such piece\n", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", stderr, StringComparison.Ordinal);
+
+        // The compiler's own log lines are for the game's log; the tool shows them only when asked.
+        var verbose = Run("--verbose", "--words", Path.Combine(golden, "book.words"), Path.Combine(golden, "errors", "unmatched.txt"));
+        Assert.Contains("[error] [book unmatched][chapter 0][line 2][script:Anna: I (really) like it]", verbose.stderr, StringComparison.Ordinal);
+        Assert.Contains("[error] [unmatched][chapter 0][line 8][script * anna glasses missing_piece]:avatar name not found", verbose.stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_without_errors_exits_with_0()
+    {
+        var golden = Golden();
+        var (code, _, stderr) = Run("--words", Path.Combine(golden, "book.words"), Path.Combine(golden, "dialogue.txt"));
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("error:", stderr, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -46,10 +61,11 @@ public sealed class CompileCommandTests : IDisposable
 
         var (code, stdout, stderr) = Run("--package", m_dir, "--book", "tide", "--chapter", "1");
 
-        Assert.Equal(0, code);
+        Assert.Equal(1, code);
         Assert.Equal("initial\n0\tBegin\t-\t0\tbegin\n1\tRoleTalk\tbegin\t2\tMia(idle,0)*normal:Hello. \n3\tError\t-\t0\tZed: Who?\n" +
             "0\tEnd\tbegin\t1\tend\ntree\n0\tBegin\tbegin\n1\tRoleTalk\tMia(idle,0)*normal:Hello. \n2\tError\tZed: Who?\n3\tEnd\tend\n", stdout);
-        Assert.Contains("[line 3][script:Zed: Who?]", stderr, StringComparison.Ordinal);
+        Assert.EndsWith("chapter(1).txt:3:1: error: unknown speaker 'Zed': role.txt has no such role\n", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("打开书名", stderr, StringComparison.Ordinal);
     }
 
     [Theory]

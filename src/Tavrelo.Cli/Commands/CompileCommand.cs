@@ -1,3 +1,4 @@
+using Tavrelo.Cli.Check;
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
@@ -14,25 +15,29 @@ public sealed class CompileCommand : ICliCommand
     public string Summary => "compile a chapter script and print its commands";
 
     public string Help => """
-        Usage: tavrelo compile [--package DIR] [--book NAME] [--words FILE] (--chapter N | FILE)
+        Usage: tavrelo compile [--package DIR] [--book NAME] [--words FILE] [--verbose] (--chapter N | FILE)
 
         Opens book NAME from the package (its tables give the roles, items and resources the script may
         name), compiles the script FILE or the book's chapter N, and prints the initial frame (line, kind, section, remaining lines, text) and the command tree.
-        The compiler's messages go to standard error. Exit code 0 when the script compiled (errors in the
-        script are reported, not fatal), 2 for bad arguments or a missing file or book.
+        The script's problems go to standard error as FILE:LINE:COLUMN: error|warning: MESSAGE, the same
+        reasons 'tavrelo check' gives. Exit code 0 when the script has no error (warnings alone give 0), 1 when
+        it has errors (the listing is still printed), 2 for bad arguments or a missing file or book.
 
-          --package DIR   the package to read chapters from (default: the program's package)
+          --package DIR   the package to read chapters from (default: ./package, else the nearest one above,
+                          else the program's own)
           --book NAME     the book to open (its resource name in the book table)
           --words FILE    word lists instead of a book's tables, one "kind: a, b" line each: roles, unknown, main,
                           itemprop, itemsign, searching, effect, item, video; "avatar: role slot name number cost"
                           and "avatarname: name number description" add table rows
           --chapter N     compile the package's chapter N of the book
+          --verbose       also print the compiler's own log lines on standard error
         """;
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? package = null, book = null, words = null, file = null;
         int? chapter = null;
+        var verbose = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -59,6 +64,10 @@ public sealed class CompileCommand : ICliCommand
                         break;
                 }
             }
+            else if (a == "--verbose")
+            {
+                verbose = true;
+            }
             else if (a.StartsWith("--", StringComparison.Ordinal))
             {
                 return Fail(stderr, $"unknown option '{a}'");
@@ -78,13 +87,15 @@ public sealed class CompileCommand : ICliCommand
             return Fail(stderr, "give either a script FILE or --chapter N");
         }
 
-        if (package != null)
+        if (package != null && !Directory.Exists(package))
         {
-            if (!Directory.Exists(package))
-            {
-                return Fail(stderr, $"no such package folder: {package}");
-            }
+            return Fail(stderr, $"no such package folder: {package}");
+        }
 
+        // The author's package where they work, else the program's own.
+        package ??= PackageLocator.Package(Environment.CurrentDirectory);
+        if (Path.GetFullPath(package) != PackageStore.Current.Root)
+        {
             PackageStore.Current = new PackageStore(package);
         }
 
@@ -101,7 +112,7 @@ public sealed class CompileCommand : ICliCommand
             }
 
             reader = new BookReaderMgr();
-            reader.OpenBook(config);
+            ToolLog.Quiet(verbose ? stderr : null, () => { reader.OpenBook(config); return 0; });
             data = new BookReaderScriptData(reader);
         }
 
@@ -127,7 +138,7 @@ public sealed class CompileCommand : ICliCommand
         }
         else
         {
-            source = $"chapter({chapter})";
+            source = PackageStore.Current.Find($"Books/{book}/script/chapter({chapter})", ".txt") ?? $"chapter({chapter})";
         }
 
         if (words != null)
@@ -150,28 +161,25 @@ public sealed class CompileCommand : ICliCommand
             }
         }
 
-        return Compile(book ?? Path.GetFileNameWithoutExtension(source), chapter ?? 0, text, data, stdout, stderr);
+        return Compile(new CompileInput(book ?? Path.GetFileNameWithoutExtension(source), chapter ?? 0, text, source, data, reader, verbose), stdout, stderr);
     }
 
-    private static int Compile(string book, int chapter, string text, IBookScriptData data, TextWriter stdout, TextWriter stderr)
-    {
-        var previousStderr = Log.WriteToStandardError;
-        void Forward(LogLevel level, string message) => stderr.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
-        Log.WriteToStandardError = false;
-        Log.Written += Forward;
-        try
+    private static int Compile(CompileInput input, TextWriter stdout, TextWriter stderr) =>
+        ToolLog.Quiet(input.Verbose ? stderr : null, () =>
         {
-            var compiler = new BookScriptParserList(data);
-            compiler.ParseContent(book, chapter, text);
+            var compiler = new BookScriptParserList(input.Data);
+            var problems = new DiagnosticList(PackageLocator.Display(Environment.CurrentDirectory, input.Source));
+            ChapterChecker.Check(compiler, BookWords.From(input.Data, input.Reader), input.Book, input.Chapter, input.Text, problems);
             BookScriptListing.Write(compiler.GetInitialFrame(), compiler.BuildCmdTree(), stdout);
-            return 0;
-        }
-        finally
-        {
-            Log.Written -= Forward;
-            Log.WriteToStandardError = previousStderr;
-        }
-    }
+            foreach (var problem in problems.Sorted())
+            {
+                stderr.WriteLine(problem.ToString());
+            }
+
+            return problems.Items.Any(p => p.Severity == Severity.Error) ? 1 : 0;
+        });
+
+    private sealed record CompileInput(string Book, int Chapter, string Text, string Source, IBookScriptData Data, BookReaderMgr? Reader, bool Verbose);
 
     private static int Fail(TextWriter stderr, string message)
     {

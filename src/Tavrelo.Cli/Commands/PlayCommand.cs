@@ -1,3 +1,4 @@
+using Tavrelo.Cli.Check;
 using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Core;
@@ -16,7 +17,7 @@ public sealed class PlayCommand : ICliCommand
 
     public string Help => """
         Usage: tavrelo play [--package DIR] [--content DIR] [--data DIR] --book NAME [--pick LETTERS]
-                            [--max-taps N] [--screenshot-each DIR]
+                            [--max-taps N] [--screenshot-each DIR] [--verbose]
 
         Opens the book as the lobby's play button does, waits for the chapter's files (served from the
         content folder by an embedded content host), and reads the chapter: a tap whenever the story waits,
@@ -28,6 +29,10 @@ public sealed class PlayCommand : ICliCommand
           --pick LETTERS         option letters in order, e.g. ABA; a choice with no letter left ends with exit code 3
           --max-taps N           give up after N taps (default 2000), exit code 1
           --screenshot-each DIR  a PNG of the screen before every tap, choice and the end panel
+          --verbose              also print the game's own log lines on standard error
+
+        The package and content folders default to ./package and ./content, else the nearest ones above,
+        else the program's own.
         """;
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
@@ -42,6 +47,7 @@ public sealed class PlayCommand : ICliCommand
         string? package = null, content = null, data = null, book = null, shots = null;
         var picks = "";
         var maxTaps = 2000;
+        var verbose = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -56,6 +62,7 @@ public sealed class PlayCommand : ICliCommand
                     case "--pick": picks = Next(); break;
                     case "--max-taps": maxTaps = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
                     case "--screenshot-each": shots = Next(); break;
+                    case "--verbose": verbose = true; break;
                     default:
                         stderr.WriteLine($"tavrelo play: unknown option '{args[i]}'. Run 'tavrelo play --help'.");
                         return CliApp.Usage;
@@ -74,15 +81,15 @@ public sealed class PlayCommand : ICliCommand
             return CliApp.Usage;
         }
 
-        var packageDir = Path.GetFullPath(package ?? PackageStore.Locate());
-        var contentDir = Path.GetFullPath(content ?? Path.Combine(Path.GetDirectoryName(packageDir)!, "content"));
+        var packageDir = Path.GetFullPath(package ?? PackageLocator.Package(Environment.CurrentDirectory));
+        var contentDir = Path.GetFullPath(content ?? PackageLocator.Content(Environment.CurrentDirectory, packageDir, package != null));
         var temporary = data == null;
         var dataDir = Path.GetFullPath(data ?? Directory.CreateTempSubdirectory("tavrelo-play-").FullName);
         try
         {
             PackageStore.Current = new PackageStore(packageDir);
             DataDirectory.Path = dataDir;
-            return Play(book, picks, picker, maxTaps, shots, contentDir, dataDir, stdout, stderr);
+            return ToolLog.Quiet(verbose ? stderr : null, () => Play(book, picks, picker, maxTaps, shots, contentDir, dataDir, stdout, stderr));
         }
         finally
         {

@@ -30,7 +30,7 @@ public sealed class WatchLoop(string root, TextWriter stdout)
     public static int Rerun(ICliCommand command, string[] args, TextWriter stdout, TextWriter stderr)
     {
         var at = Array.IndexOf(args, "--package");
-        var root = at >= 0 && at + 1 < args.Length ? args[at + 1] : PackageStore.Current.Root;
+        var root = at >= 0 && at + 1 < args.Length ? args[at + 1] : Check.PackageLocator.Package(Environment.CurrentDirectory);
         if (!Directory.Exists(root))
         {
             stderr.WriteLine($"tavrelo {command.Name}: no such package folder: {root}");

@@ -33,15 +33,18 @@ public sealed class ProblemMatcherTests : IDisposable
         var matchers = Matchers();
         var pattern = new Regex(matchers[0].GetProperty("pattern").GetProperty("regexp").GetString()!);
 
+        // Check prints paths relative to the folder it runs in; the matcher finds them from there.
         var problems = checkLines.Concat(coverLines).Select(l => pattern.Match(l)).Where(m => m.Success)
-            .Select(m => (File: m.Groups[1].Value, Line: m.Groups[2].Value, Message: m.Groups[3].Value)).ToList();
+            .Select(m => (File: Path.GetFullPath(m.Groups[1].Value), Line: m.Groups[2].Value, Column: m.Groups[3].Value, Severity: m.Groups[4].Value, Message: m.Groups[5].Value))
+            .ToList();
 
         Assert.Equal(
         [
-            (m_book.Script(1), "2", "no command matches this line [book tide][chapter 1][line 2][script:Mai: Who is there?] (no role 'Mai' in the book's role list)"),
-            (m_book.Script(1), "4", "never reached"),
+            (Path.Combine(m_book.Package, "Config", "ConfigBookData.txt"), "2", "1", "warning", "book 'tide' has no cover (Books/tide/cover/cover_tide.png): the lobby shows a blank one"),
+            (m_book.Script(1), "2", "1", "error", "unknown speaker 'Mai': role.txt has no such role (did you mean 'Mia'?)"),
+            (m_book.Script(1), "4", "", "", "never reached"),
         ], problems);
-        Assert.Equal(checkLines.Length + coverLines.Length - 2, checkLines.Concat(coverLines).Count(l => !pattern.IsMatch(l)));
+        Assert.Equal(checkLines.Length + coverLines.Length - 3, checkLines.Concat(coverLines).Count(l => !pattern.IsMatch(l)));
 
         // The watch matcher's run begins with the screen cleared and ends with the loop's status line.
         var background = matchers[1].GetProperty("background");

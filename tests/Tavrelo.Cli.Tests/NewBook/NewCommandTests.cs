@@ -42,7 +42,7 @@ public sealed class NewCommandTests : IDisposable
         Assert.EndsWith("1004\t4\tThe Lantern Road\tLA\tLantern\t1\tA new book.\n", File.ReadAllText(Path.Combine(Package, "Config", "ConfigBookData.txt")), StringComparison.Ordinal);
 
         var check = Run("check", "--package", Package, "--content", Content, "Lantern");
-        Assert.Equal((0, "tavrelo check: 1 chapter(s) of 1 book(s), 0 problem(s)\n"), (check.Code, check.Out));
+        Assert.Equal((0, "tavrelo check: 1 chapter(s) of 1 book(s), 0 error(s), 0 warning(s)\n"), (check.Code, check.Out));
 
         var play = Run("play", "--package", Package, "--content", Content, "--book", "Lantern", "--pick", "B");
         Assert.Equal(0, play.Code);

@@ -14,7 +14,7 @@ public sealed class WatchLoopTests : IDisposable
 
     [Theory]
     [InlineData("cover", "* goto done|narrator: Lost.|done", ":4: never reached")]
-    [InlineData("check", "Mai: Who is there?", ":3: no command matches this line")]
+    [InlineData("check", "Mai: Who is there?", ":3:1: error: unknown speaker 'Mai'")]
     public async Task Editing_a_chapter_runs_again_and_shows_only_what_changed(string command, string added, string expected)
     {
         m_book.Chapter(1, "begin", "narrator: Morning.", "end");
@@ -36,7 +36,9 @@ public sealed class WatchLoopTests : IDisposable
         var after = screen.Text[first.Length..];
         var lines = after[(after.LastIndexOf("\u001b[2J\u001b[H", StringComparison.Ordinal) + 7)..].Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.EndsWith("changed: Books/tide/script/chapter(1).txt", lines[0], StringComparison.Ordinal);
-        Assert.Contains(lines, l => l.StartsWith("+ " + m_book.Script(1) + expected, StringComparison.Ordinal));
+        // Check shows paths from the folder it runs in, cover whole ones.
+        var script = command == "check" ? Check.PackageLocator.Display(Environment.CurrentDirectory, m_book.Script(1)) : m_book.Script(1);
+        Assert.Contains(lines, l => l.StartsWith("+ " + script + expected, StringComparison.Ordinal));
         Assert.Equal("tavrelo: exit code 1", lines[^1]);
         Assert.DoesNotContain(lines, l => l.Contains("narrator", StringComparison.Ordinal) && l.StartsWith('-'));
     }

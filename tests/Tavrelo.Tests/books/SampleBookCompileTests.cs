@@ -123,8 +123,9 @@ public sealed class SampleBookCompileTests : IDisposable
             .OfType<ConditionCompareInfo>()
             .Select(c => c.GetType())
             .ToHashSet();
+        // Character properties and outfits never change while reading, so a book conditions only on what can.
         Assert.Equal(
-            new[] { typeof(ConditionCompareInfo_GainedItem), typeof(ConditionCompareInfo_RoleAvatar), typeof(ConditionCompareInfo_RoleProp), typeof(ConditionCompareInfo_Searching), typeof(ConditionCompareInfo_SignCount) },
+            new[] { typeof(ConditionCompareInfo_GainedItem), typeof(ConditionCompareInfo_Searching), typeof(ConditionCompareInfo_SignCount) },
             conditions.OrderBy(t => t.Name, StringComparer.Ordinal));
         Assert.Contains(commands.OfType<BookScriptCmd_Goto>(), g => g.propertyList == null);
     }
