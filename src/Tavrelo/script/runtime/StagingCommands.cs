@@ -102,6 +102,9 @@ public class BookScriptCmd_PlaySound : BookScriptCmd
 
     public override void Begin() => CmdContext.Reader?.storyResLoader.PlayMusic(soundName, false);
 
+    // A sound belongs to its moment: one the resume walk passes was heard already.
+    public override void ImmediateDo() { }
+
     public override void CheckResExist() => StagingResources.CheckSound(this, soundName, paths);
 
     public override bool IsSectionOffsetCmd() => true;
