@@ -49,6 +49,13 @@ public sealed class StoryDataMgr : IJsonOnDeserialized
     public Dictionary<ECollectType, List<string?>> m_dicCollect = [];
     public int totalCmdCount;
 
+    /// <summary>
+    /// How many commands the chapter has taken so far, the one at <see cref="cmdIndex"/> included, so a resume
+    /// finds the right pass of a command inside a loop. Left out of the document while 0, as older records are.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int cmdRunCount;
+
     /// <summary>The first role whose name matches <paramref name="roleName"/> without regard to case, or null.</summary>
     public DataStoryRole? FindRole(string? roleName)
     {

@@ -39,6 +39,15 @@ public class BookScriptCmd_Scene : BookScriptWaitingCmd
 
     public override void End() => BookGameLinks.View?.ShowScene();
 
+    // The walk only notes the background; the window shows the saved one before the walk.
+    public override void ImmediateDo()
+    {
+        if (CmdContext.Story is { } story)
+        {
+            story.sceneName = sceneName;
+        }
+    }
+
     public override void CheckResExist()
     {
         if (BookGameLinks.GameType == EGameType.NoScene)

@@ -207,6 +207,13 @@ public sealed class ReadingFixture : IDisposable
         View.Clear();
     }
 
+    /// <summary>Replaces a chapter's script in the package, as a new version of the book would.</summary>
+    public void WriteChapter(int chapter, string script)
+    {
+        m_package.Write($"Books/tide/script/chapter({chapter}).txt", script);
+        m_package.Activate();
+    }
+
     public void WriteDisk(string name, byte[] bytes)
     {
         var path = Path.Combine(m_data, "ResourcesDisk", name);

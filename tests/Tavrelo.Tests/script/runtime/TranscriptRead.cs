@@ -28,7 +28,7 @@ public sealed class TranscriptRead
     private int m_streamSeen;
     private int m_audioSeen;
     private string m_scene = "";
-    private BookScriptCmd_SwitchModule? m_choiceSeen;
+    private int m_choicesSeen;
     private string? m_choiceLine;
     private int m_chapter = 1;
     private int m_moves;
@@ -146,9 +146,10 @@ public sealed class TranscriptRead
             Lines.Add(line);
         }
 
-        if (m_read.View.ChoiceOnScreen is { } choice && choice != m_choiceSeen)
+        // A choice inside a loop is the same command each time it is shown.
+        if (m_read.View.ChoiceOnScreen is { } choice && m_read.View.Choices.Count > m_choicesSeen)
         {
-            m_choiceSeen = choice;
+            m_choicesSeen = m_read.View.Choices.Count;
             m_choiceLine = ChoiceWords(choice);
             Lines.Add(m_choiceLine);
         }
@@ -195,7 +196,7 @@ public sealed class TranscriptRead
         m_chapterStream.Clear();
         m_streamSeen = m_audioSeen = 0;
         m_scene = "";
-        m_choiceSeen = null;
+        m_choicesSeen = 0;
         m_read.Open();
     }
 
@@ -240,9 +241,12 @@ public sealed class TranscriptRead
         var choiceNow = m_read.View.ChoiceOnScreen is { } c ? ChoiceWords(c) : null;
         Expect(choiceNow == choice, where, $"the choice on screen is '{choiceNow}', not '{choice}'");
 
+        var complaints = m_read.Errors.Concat(m_read.Warnings.Where(w => w.StartsWith("resume", StringComparison.Ordinal))).ToList();
+        Expect(complaints.Count == 0, where, "the resume logged\n  " + string.Join("\n  ", complaints));
+
         m_streamSeen = m_read.View.Stream.Count;
         m_audioSeen = entries.Count;
-        m_choiceSeen = m_read.View.ChoiceOnScreen;
+        m_choicesSeen = m_read.View.Choices.Count;
         m_choiceLine = choiceNow;
     }
 
