@@ -30,8 +30,9 @@ public partial class BookScriptCmdMgr
     /// The resume walk: the chapter is replayed from the state it began from, every command before the saved
     /// position applying its effect in order and following the saved picks, up to the saved pass of
     /// <paramref name="index"/>; the saved record then stands (any disagreement is logged), the lines passed are
-    /// shown, the music still playing there is started once, and the target is begun. A walk that cannot reach
-    /// the position leaves the chapter to start from its beginning.
+    /// shown, the music still playing there is started once, and the target is begun (a command that completes
+    /// in its frame had already run and is not run again). A walk that cannot reach the position leaves the
+    /// chapter to start from its beginning.
     /// </summary>
     public void GotoCmdAndRun(int index)
     {
@@ -62,6 +63,14 @@ public partial class BookScriptCmdMgr
         m_resumeDifferences.Clear();
         mIsGoingAndRun = true;
         var reached = Walk(index, pass);
+        // A command that completes in its frame was done before the save: what it did is in the record, so
+        // the replay takes it over and the reading goes on after it.
+        var done = reached && mCurCmd is not BookScriptWaitingCmd;
+        if (done)
+        {
+            mCurCmd!.ImmediateDo();
+        }
+
         mIsGoingAndRun = false;
         m_resumeRecord = null;
         if (!reached)
@@ -92,7 +101,14 @@ public partial class BookScriptCmdMgr
             reader?.storyResLoader.PlayMusic(music, true);
         }
 
-        mCurCmd!.Begin();
+        if (done)
+        {
+            mCurCmd = null;
+        }
+        else
+        {
+            mCurCmd!.Begin();
+        }
     }
 
     /// <summary>The pick a resume walk follows: the saved record's; otherwise the current state's.</summary>

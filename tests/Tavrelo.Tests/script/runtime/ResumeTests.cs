@@ -281,15 +281,21 @@ public sealed class ResumeTests(ITestOutputHelper output)
 
         Assert.True(stream.SequenceEqual(read.View.StreamIndices), where + ": the stream differs");
         Assert.True(read.View.Stream.SkipLast(1).All(s => !s.IsUpdate), where + ": a replayed line saved the record");
-        Assert.Equal(target, read.Interpreter.GetCurCmd()?.index);
+        if (commands[target] is BookScriptWaitingCmd)
+        {
+            Assert.Equal(target, read.Interpreter.GetCurCmd()?.index);
+        }
+        else
+        {
+            // A command that completes in its frame had run before the save: the reading goes on after it.
+            Assert.True(read.Interpreter.GetCurCmd() == null && read.Story.cmdIndex == target, where + ": a command that had run is in progress again");
+        }
+
         Assert.Equal(depth, read.Interpreter.mFrameStack.Count);
         Assert.Equal(choices, read.Story.m_dicChoice);
         Assert.Equal(diamonds, read.Diamonds);
         Assert.Equal(bought, read.Book.m_buyItems);
-        if (commands[target] is not BookScriptCmd_Gain)
-        {
-            Assert.True(rings == read.Reader.ItemCount("ring"), where + ": items were applied again");
-        }
+        Assert.True(rings == read.Reader.ItemCount("ring"), where + ": items were applied again");
 
         // Let the clip loads finish without moving the story on.
         read.Interpreter.Enabled = false;
