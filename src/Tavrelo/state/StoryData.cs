@@ -59,8 +59,17 @@ public sealed class StoryDataMgr : IJsonOnDeserialized
     /// <summary>The first role whose name matches <paramref name="roleName"/> without regard to case, or null.</summary>
     public DataStoryRole? FindRole(string? roleName)
     {
+        // Asked for on every condition a reading tests: a plain loop, with nothing made per call.
         var wanted = roleName?.ToLowerInvariant();
-        return roleList.Find(r => r.roleName?.ToLowerInvariant() == wanted);
+        foreach (var role in roleList)
+        {
+            if (role.roleName?.ToLowerInvariant() == wanted)
+            {
+                return role;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The role of that name, appended with the name as given when the story has not touched it yet.</summary>
@@ -150,7 +159,15 @@ public sealed class DataStoryRole : IJsonOnDeserialized
     public DataStoryItem? FindItem(string? name)
     {
         var wanted = name?.ToLowerInvariant();
-        return itemList.Find(i => i.name?.ToLowerInvariant() == wanted);
+        foreach (var item in itemList)
+        {
+            if (item.name?.ToLowerInvariant() == wanted)
+            {
+                return item;
+            }
+        }
+
+        return null;
     }
 
     public int ItemCount(string? name) => FindItem(name)?.count ?? 0;

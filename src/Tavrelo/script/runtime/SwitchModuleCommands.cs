@@ -204,7 +204,15 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
     public BookScriptCmd_SwitchModuleFlag? FindBranch(string flag)
     {
         var wanted = flag.ToLowerInvariant();
-        return mBranchList.Find(b => b.option.ToLowerInvariant() == wanted);
+        foreach (var branch in mBranchList)
+        {
+            if (branch.option.ToLowerInvariant() == wanted)
+            {
+                return branch;
+            }
+        }
+
+        return null;
     }
 }
 
