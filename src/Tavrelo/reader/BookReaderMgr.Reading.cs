@@ -36,7 +36,7 @@ public sealed partial class BookReaderMgr
     public StoryDataMgr ChapterStartState()
     {
         var chapter = book != null ? book.m_iChapterIndex + 1 : mCurChapterIndex;
-        var start = book != null ? BookGameRecord.StartOfChapter(book.GetId(), chapter) : new StoryDataMgr { chapter = chapter };
+        var start = book != null ? BookGameRecord.StartOfChapter(book.GetId(), chapter) : new StoryDataMgr { chapter = chapter, pickList = [] };
         GiveListedRoles(start);
         return start;
     }

@@ -91,6 +91,7 @@ public static class BookGameRecord
 
         data ??= new StoryDataMgr();
         data.chapter = chapter;
+        data.pickList = [];
         return data;
     }
 

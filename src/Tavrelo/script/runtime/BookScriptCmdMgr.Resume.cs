@@ -12,6 +12,7 @@ public partial class BookScriptCmdMgr
     private StoryDataMgr? m_resumeRecord;
     private readonly List<BookScriptCmd> m_replayed = [];
     private readonly List<string> m_resumeDifferences = [];
+    private int m_picksFollowed;
 
     /// <summary>Resumes at a saved command number: fast-forwards to it when the current frame knows it.</summary>
     public void SetCurCmdIndex(int startIndex)
@@ -59,6 +60,7 @@ public partial class BookScriptCmdMgr
         }
 
         m_resumeRecord = saved;
+        m_picksFollowed = 0;
         m_replayed.Clear();
         m_resumeDifferences.Clear();
         mIsGoingAndRun = true;
@@ -111,9 +113,25 @@ public partial class BookScriptCmdMgr
         }
     }
 
-    /// <summary>The pick a resume walk follows: the saved record's; otherwise the current state's.</summary>
-    public string? RecordedChoice(string optionName) =>
-        (m_resumeRecord ?? BookReaderMgr.Get()?.storyData)?.GetChoiceOption(optionName);
+    /// <summary>
+    /// The pick a resume walk follows at a choice: the next of the saved picks in order when it is this choice's
+    /// (a choice not next was passed without a pick); for a record without its picks in order, the last pick of
+    /// the choice; outside a walk, the current state's.
+    /// </summary>
+    public string? RecordedChoice(string optionName)
+    {
+        if (m_resumeRecord?.pickList is not { } picks)
+        {
+            return (m_resumeRecord ?? BookReaderMgr.Get()?.storyData)?.GetChoiceOption(optionName);
+        }
+
+        if (m_picksFollowed < picks.Count && picks[m_picksFollowed].name == optionName)
+        {
+            return picks[m_picksFollowed++].option;
+        }
+
+        return null;
+    }
 
     /// <summary>Something the resume walk found to disagree with the saved record.</summary>
     public void NoteResumeDifference(string what)
@@ -184,7 +202,19 @@ public partial class BookScriptCmdMgr
             replayed.SetChoiceRecord(choice.optionName, picked);
         }
 
+        if (saved.pickList is { } picks && mCurCmd is BookScriptCmd_SwitchModule target
+            && m_picksFollowed == picks.Count - 1 && picks[^1].name == target.optionName)
+        {
+            // The same: the reader is asked again at the position, and that pick will be noted then.
+            picks.RemoveAt(picks.Count - 1);
+        }
+
         var differences = StoryDataDiff.Describe(saved, replayed);
+        if (saved.pickList is { } left && m_picksFollowed < left.Count)
+        {
+            differences.Add(string.Format(null, "{0} of the {1} saved picks were not reached by the replay", left.Count - m_picksFollowed, left.Count));
+        }
+
         differences.AddRange(m_resumeDifferences);
         m_resumeDifferences.Clear();
         if (differences.Count > 0)

@@ -69,6 +69,9 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
             UserDataManager.Instance.m_UserData.AddMoney(MoneyType.Diamond, -GetCost(), true);
         }
 
+        // Noted once the pick goes ahead, so a pick the reader is asked again on a resume is not counted twice.
+        CmdContext.Story?.NotePick(name, option.ToLowerInvariant());
+
         CmdContext.Reader?.book?.AddPayOption(Sign());
         GoNext();
     }

@@ -100,6 +100,7 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
             }
 
             CmdContext.Story?.SetChoiceRecord(optionName, choice);
+            CmdContext.Story?.NotePick(optionName, choice);
             option.ReplayPick();
             if (option.GetCost() > 0 && !option.IsHasBuyOption())
             {
