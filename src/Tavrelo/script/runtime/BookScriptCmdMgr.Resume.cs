@@ -80,6 +80,7 @@ public partial class BookScriptCmdMgr
             Log.Warning(string.Format(null, "resume: the saved position, command {0} after {1} commands taken, is not reached by the chapter as it is now; it starts from its beginning", index, pass));
             mFrameStack = startStack;
             mCurFrame = startFrame;
+            mCurCmd = null;
             startFrame.curCmdIndex = startAt;
             m_replayed.Clear();
             StartFromChapterStart();
@@ -150,7 +151,7 @@ public partial class BookScriptCmdMgr
     // made; the step limit only stops a chapter changed since the save into a loop the reading never made.
     private bool Walk(int index, int pass)
     {
-        var budget = (2 * (pass + CountCommands(mCurFrame!) + mFrameStack.Sum(CountCommands))) + mFrameStack.Count + 2;
+        var budget = (2L * ((long)Math.Max(pass, 0) + CountCommands(mCurFrame!) + mFrameStack.Sum(CountCommands))) + mFrameStack.Count + 2;
         if (pass == 0)
         {
             budget *= 16;
