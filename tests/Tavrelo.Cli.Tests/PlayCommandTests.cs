@@ -49,6 +49,49 @@ public sealed class PlayCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_choice_shown_again_by_a_loop_is_told_each_time()
+    {
+        var package = Path.Combine(m_data, "package");
+        var source = PackageStore.Locate();
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(package, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+
+        File.WriteAllText(Path.Combine(package, "Books", "QuietLine", "script", "chapter(1).txt"), """
+            begin
+            Mara: Questions, then.
+            ask
+            # option_ask
+            A. The train
+            B. The coat
+            C. Enough
+            A
+            Theo: The train.
+            B
+            Theo: The coat.
+            C
+            Theo: Goodbye.
+            * goto done
+            * * *
+            * goto ask
+            done
+            Mara: Done.
+            end
+            """);
+        var content = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(source))!, "content");
+
+        var (code, lines) = Play("--package", package, "--content", content, "--book", "QuietLine", "--pick", "ABC");
+
+        Assert.Equal(0, code);
+        Assert.Equal(
+            ["choice: A. The train | B. The coat | C. Enough", "pick: A", "choice: A. The train | B. The coat | C. Enough", "pick: B", "choice: A. The train | B. The coat | C. Enough", "pick: C"],
+            lines.Where(l => l.StartsWith("choice: ", StringComparison.Ordinal) || l.StartsWith("pick: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_choice_with_no_letter_left_stops_with_exit_code_3()
     {
         var (code, lines) = Play("--book", "QuietLine");

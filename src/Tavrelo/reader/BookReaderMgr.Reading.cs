@@ -21,11 +21,7 @@ public sealed partial class BookReaderMgr
 
         var chapter = book.m_iChapterIndex + 1;
         storyData = BookGameRecord.ChooseChapterStart(book.GetId(), chapter);
-        foreach (var row in configResList.OfKind(EResSubDir.role))
-        {
-            storyData.GetRole(row.sourceName);
-        }
-
+        GiveListedRoles(storyData);
         LoadChapter(chapter);
         if (BookGameRecord.GetChapterRecord(book.GetId()) is { } saved && saved.chapter == chapter)
         {
@@ -33,13 +29,39 @@ public sealed partial class BookReaderMgr
         }
     }
 
+    /// <summary>
+    /// The state the current chapter began from, which a resume replays the chapter over: after the first chapter
+    /// the book record, else a new state; every listed character has an entry, as at the chapter's start.
+    /// </summary>
+    public StoryDataMgr ChapterStartState()
+    {
+        var chapter = book != null ? book.m_iChapterIndex + 1 : mCurChapterIndex;
+        var start = book != null ? BookGameRecord.StartOfChapter(book.GetId(), chapter) : new StoryDataMgr { chapter = chapter, pickList = [] };
+        GiveListedRoles(start);
+        return start;
+    }
+
     /// <summary>Called by the reading window once it has restored the background: resumes at the saved command.</summary>
     public void StartScript()
     {
         LinkStage();
-        if (storyData.cmdIndex > 0)
+        // The first command counts as a saved position once a loop has come back to it.
+        if (storyData.cmdIndex > 0 || storyData.cmdRunCount > 1)
         {
             cmdMgr?.SetCurCmdIndex(storyData.cmdIndex);
+        }
+        else
+        {
+            // The chapter starts at its first command, which it is yet to take.
+            storyData.cmdRunCount = 0;
+        }
+    }
+
+    private void GiveListedRoles(StoryDataMgr data)
+    {
+        foreach (var row in configResList.OfKind(EResSubDir.role))
+        {
+            data.GetRole(row.sourceName);
         }
     }
 

@@ -101,7 +101,14 @@ public sealed class ReaderTranscript : IDisposable
     public bool ReportChoice(UIBookGameWindow window)
     {
         Track(window);
-        if (window.m_groupChoice is not { ActiveSelf: true } || window.m_choice == null || window.m_choice == m_choiceSeen)
+        if (window.m_groupChoice is not { ActiveSelf: true })
+        {
+            // Hidden after a pick: the same choice shown again by a loop is a new one to tell.
+            m_choiceSeen = null;
+            return false;
+        }
+
+        if (window.m_choice == null || window.m_choice == m_choiceSeen)
         {
             return false;
         }

@@ -77,15 +77,29 @@ public static class BookGameRecord
         var data = GetChapterRecord(bookId);
         if (data == null || data.chapter != chapter)
         {
-            data = chapter > 1 ? GetBookRecord(bookId) : null;
-            if (data != null)
-            {
-                data.cmdIndex = 0;
-            }
+            return StartOfChapter(bookId, chapter);
+        }
+
+        data.chapter = chapter;
+        return data;
+    }
+
+    /// <summary>
+    /// The state a chapter begins from, <paramref name="chapter"/> counted from 1: after the first chapter the book
+    /// record at its first command, else a new state.
+    /// </summary>
+    public static StoryDataMgr StartOfChapter(int bookId, int chapter)
+    {
+        var data = chapter > 1 ? GetBookRecord(bookId) : null;
+        if (data != null)
+        {
+            data.cmdIndex = 0;
+            data.cmdRunCount = 0;
         }
 
         data ??= new StoryDataMgr();
         data.chapter = chapter;
+        data.pickList = [];
         return data;
     }
 

@@ -49,11 +49,35 @@ public sealed class StoryDataMgr : IJsonOnDeserialized
     public Dictionary<ECollectType, List<string?>> m_dicCollect = [];
     public int totalCmdCount;
 
+    /// <summary>
+    /// How many commands the chapter has taken so far, the one at <see cref="cmdIndex"/> included, so a resume
+    /// finds the right pass of a command inside a loop. Left out of the document while 0, as older records are.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public int cmdRunCount;
+
+    /// <summary>
+    /// The picks of the chapter in the order they were made, so a resume follows a choice passed more than once
+    /// as it was picked each time. A chapter's start makes it empty; null in a record from before it was kept,
+    /// which is then followed by the last pick of each choice.
+    /// </summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<DataStoryPick>? pickList;
+
     /// <summary>The first role whose name matches <paramref name="roleName"/> without regard to case, or null.</summary>
     public DataStoryRole? FindRole(string? roleName)
     {
+        // Asked for on every condition a reading tests: a plain loop, with nothing made per call.
         var wanted = roleName?.ToLowerInvariant();
-        return roleList.Find(r => r.roleName?.ToLowerInvariant() == wanted);
+        foreach (var role in roleList)
+        {
+            if (role.roleName?.ToLowerInvariant() == wanted)
+            {
+                return role;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The role of that name, appended with the name as given when the story has not touched it yet.</summary>
@@ -71,6 +95,9 @@ public sealed class StoryDataMgr : IJsonOnDeserialized
 
     public void SetChoiceRecord(string optionName, string? option) => m_dicChoice[optionName] = option;
 
+    /// <summary>Adds a pick to the chapter's picks in order, when the record keeps them.</summary>
+    public void NotePick(string optionName, string? option) => pickList?.Add(new DataStoryPick { name = optionName, option = option });
+
     public string? GetChoiceOption(string optionName) =>
         m_dicChoice.TryGetValue(optionName, out var option) ? option : null;
 
@@ -86,6 +113,7 @@ public sealed class StoryDataMgr : IJsonOnDeserialized
             m_dicEnableAvatar[key] = [];
         }
 
+        pickList?.RemoveAll(p => p == null);
         m_dicCollect ??= [];
         foreach (var key in m_dicCollect.Where(p => p.Value == null).Select(p => p.Key).ToList())
         {
@@ -143,7 +171,15 @@ public sealed class DataStoryRole : IJsonOnDeserialized
     public DataStoryItem? FindItem(string? name)
     {
         var wanted = name?.ToLowerInvariant();
-        return itemList.Find(i => i.name?.ToLowerInvariant() == wanted);
+        foreach (var item in itemList)
+        {
+            if (item.name?.ToLowerInvariant() == wanted)
+            {
+                return item;
+            }
+        }
+
+        return null;
     }
 
     public int ItemCount(string? name) => FindItem(name)?.count ?? 0;
@@ -187,6 +223,13 @@ public sealed class DataStoryItem
 {
     public string? name;
     public int count;
+}
+
+/// <summary>One pick of a chapter: the choice's name and the letter picked, lower case.</summary>
+public sealed class DataStoryPick
+{
+    public string? name;
+    public string? option;
 }
 
 public sealed class DataStoryRoleProp

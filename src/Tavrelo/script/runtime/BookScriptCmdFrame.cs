@@ -46,19 +46,30 @@ public class BookScriptCmdFrame
 
     public bool IsNextRoleTalkCmd() => GetNextWaitingCmd()?.GetCmdType() == ECmdType.RoleTalk;
 
+    /// <summary>The position of the first flag of that name, ignoring case; -1 without one.</summary>
     public int FindFlagIndex(string flag)
     {
-        var wanted = flag.ToLowerInvariant();
-        for (var i = 0; i < cmdList.Count; i++)
+        // A jump back in a loop looks its flag up on every pass: the positions are kept once the list is built.
+        if (m_flags == null || m_flagsOf != cmdList || m_flagsCount != cmdList.Count)
         {
-            if (cmdList[i] is BookScriptCmd_Flag f && f.GetCmdType() == ECmdType.Flag && f.flag.ToLowerInvariant() == wanted)
+            m_flags = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+            for (var i = 0; i < cmdList.Count; i++)
             {
-                return i;
+                if (cmdList[i] is BookScriptCmd_Flag f && f.GetCmdType() == ECmdType.Flag)
+                {
+                    m_flags.TryAdd(f.flag.ToLowerInvariant(), i);
+                }
             }
+
+            (m_flagsOf, m_flagsCount) = (cmdList, cmdList.Count);
         }
 
-        return -1;
+        return m_flags.TryGetValue(flag.ToLowerInvariant(), out var position) ? position : -1;
     }
+
+    private Dictionary<string, int>? m_flags;
+    private List<BookScriptCmd>? m_flagsOf;
+    private int m_flagsCount;
 
     public BookScriptCmd? SearchCmd(int index)
     {
@@ -74,7 +85,11 @@ public class BookScriptCmdFrame
         return null;
     }
 
-    public void RemoveCmd(BookScriptCmd _cmd) => cmdList.Remove(_cmd);
+    public void RemoveCmd(BookScriptCmd _cmd)
+    {
+        cmdList.Remove(_cmd);
+        m_flags = null;
+    }
 
     public void ReplaceCmd(BookScriptCmd oldCmd, BookScriptCmd newCmd)
     {
@@ -82,6 +97,7 @@ public class BookScriptCmdFrame
         if (p >= 0)
         {
             cmdList[p] = newCmd;
+            m_flags = null;
         }
     }
 
@@ -95,6 +111,7 @@ public class BookScriptCmdFrame
 
         newCmd.lineNumber = curCmd.lineNumber + 1;
         cmdList.Insert(p + 1, newCmd);
+        m_flags = null;
         for (var i = p + 2; i < cmdList.Count; i++)
         {
             cmdList[i].lineNumber++;

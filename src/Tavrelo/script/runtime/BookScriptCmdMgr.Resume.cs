@@ -1,11 +1,19 @@
 using Tavrelo.Platform;
 using Tavrelo.Reader;
+using Tavrelo.State;
 
 namespace Tavrelo.Script.Runtime;
 
 /// <summary>Resuming at a saved command number, and mapping section positions to command numbers.</summary>
 public partial class BookScriptCmdMgr
 {
+    // While a resume walk runs: the saved record whose picks it follows, the lines it replayed (handed to the
+    // window once the walk has reached its target) and what it found the record to disagree on.
+    private StoryDataMgr? m_resumeRecord;
+    private readonly List<BookScriptCmd> m_replayed = [];
+    private readonly List<string> m_resumeDifferences = [];
+    private int m_picksFollowed;
+
     /// <summary>Resumes at a saved command number: fast-forwards to it when the current frame knows it.</summary>
     public void SetCurCmdIndex(int startIndex)
     {
@@ -16,11 +24,16 @@ public partial class BookScriptCmdMgr
         }
 
         Log.Error("指令查找失败:" + startIndex);
+        StartFromChapterStart();
     }
 
     /// <summary>
-    /// The resume walk: every command before <paramref name="index"/> applies its lasting effect at once
-    /// (recorded choices lead into their branches); the music last passed is started once; the target is begun.
+    /// The resume walk: the chapter is replayed from the state it began from, every command before the saved
+    /// position applying its effect in order and following the saved picks, up to the saved pass of
+    /// <paramref name="index"/>; the saved record then stands (any disagreement is logged), the lines passed are
+    /// shown, the music still playing there is started once, and the target is begun (a command that completes
+    /// in its frame had already run and is not run again). A walk that cannot reach the position leaves the
+    /// chapter to start from its beginning.
     /// </summary>
     public void GotoCmdAndRun(int index)
     {
@@ -37,26 +50,129 @@ public partial class BookScriptCmdMgr
             sound.musicName = null;
         }
 
+        var reader = BookReaderMgr.Get();
+        var saved = reader?.storyData;
+        var pass = saved?.cmdRunCount ?? 0;
+        var (startFrame, startAt, startStack) = (mCurFrame, mCurFrame.curCmdIndex, mFrameStack.ToList());
+        if (reader != null)
+        {
+            reader.storyData = reader.ChapterStartState();
+        }
+
+        m_resumeRecord = saved;
+        m_picksFollowed = 0;
+        m_replayed.Clear();
+        m_resumeDifferences.Clear();
         mIsGoingAndRun = true;
-        // During the walk the story state does not change, so a jump that brings the walk back to where it
-        // was would repeat for ever. A walk without such a loop takes each command at most once and leaves
-        // each frame at most once.
-        var budget = (2 * (CountCommands(mCurFrame) + mFrameStack.Sum(CountCommands))) + mFrameStack.Count + 2;
+        var reached = Walk(index, pass);
+        // A command that completes in its frame was done before the save: what it did is in the record, so
+        // the replay takes it over and the reading goes on after it.
+        var done = reached && mCurCmd is not BookScriptWaitingCmd;
+        if (done)
+        {
+            mCurCmd!.ImmediateDo();
+        }
+
+        mIsGoingAndRun = false;
+        m_resumeRecord = null;
+        if (!reached)
+        {
+            Log.Warning(string.Format(null, "resume: the saved position, command {0} after {1} commands taken, is not reached by the chapter as it is now; it starts from its beginning", index, pass));
+            mFrameStack = startStack;
+            mCurFrame = startFrame;
+            mCurCmd = null;
+            startFrame.curCmdIndex = startAt;
+            m_replayed.Clear();
+            StartFromChapterStart();
+            sound?.musicName = null;
+            return;
+        }
+
+        foreach (var line in m_replayed)
+        {
+            BookGameLinks.View?.AddBookScriptCmd(line, false);
+        }
+
+        m_replayed.Clear();
+        if (reader != null && saved != null)
+        {
+            KeepSavedRecord(reader, saved, index);
+        }
+
+        if (sound?.musicName is { } music)
+        {
+            reader?.storyResLoader.PlayMusic(music, true);
+        }
+
+        if (done)
+        {
+            mCurCmd = null;
+        }
+        else
+        {
+            mCurCmd!.Begin();
+        }
+    }
+
+    /// <summary>
+    /// The pick a resume walk follows at a choice: the next of the saved picks in order when it is this choice's
+    /// (a choice not next was passed without a pick); for a record without its picks in order, the last pick of
+    /// the choice; outside a walk, the current state's.
+    /// </summary>
+    public string? RecordedChoice(string optionName)
+    {
+        if (m_resumeRecord?.pickList is not { } picks)
+        {
+            return (m_resumeRecord ?? BookReaderMgr.Get()?.storyData)?.GetChoiceOption(optionName);
+        }
+
+        if (m_picksFollowed < picks.Count && picks[m_picksFollowed].name == optionName)
+        {
+            return picks[m_picksFollowed++].option;
+        }
+
+        return null;
+    }
+
+    /// <summary>Something the resume walk found to disagree with the saved record.</summary>
+    public void NoteResumeDifference(string what)
+    {
+        if (mIsGoingAndRun)
+        {
+            m_resumeDifferences.Add(what);
+        }
+    }
+
+    /// <summary>A line the resume walk passed.</summary>
+    public void Replayed(BookScriptCmd line) => m_replayed.Add(line);
+
+    // Takes commands as the reading did until the saved pass of the target; pass 0 (a record from before passes
+    // were counted) stops at the first. Jumps and frames follow the replayed state, so a loop makes the passes it
+    // made; the step limit only stops a chapter changed since the save into a loop the reading never made.
+    private bool Walk(int index, int pass)
+    {
+        var budget = (2L * ((long)Math.Max(pass, 0) + CountCommands(mCurFrame!) + mFrameStack.Sum(CountCommands))) + mFrameStack.Count + 2;
+        if (pass == 0)
+        {
+            budget *= 16;
+        }
+
+        var taken = 0;
         while (mCurFrame != null)
         {
             if (--budget < 0)
             {
                 Log.Error("resume walk stopped: a jump loops before command " + index);
-                break;
+                return false;
             }
 
             var cmd = mCurFrame.PopCmd();
             SetCurCmd(cmd);
             if (cmd != null)
             {
-                if (cmd.index == index)
+                if (++taken >= pass && cmd.index == index)
                 {
-                    break;
+                    return true;
                 }
 
                 cmd.ImmediateDo();
@@ -72,20 +188,54 @@ public partial class BookScriptCmdMgr
             }
         }
 
-        mIsGoingAndRun = false;
-        if (sound?.musicName is { } music)
+        mCurCmd = null;
+        return false;
+    }
+
+    // The saved record stands: what the reader owns is what it says. A replay that disagrees (the chapter was
+    // changed since the save, or the record is older than the counting of passes) is told once.
+    private void KeepSavedRecord(BookReaderMgr reader, StoryDataMgr saved, int index)
+    {
+        var replayed = reader.storyData;
+        if (mCurCmd is BookScriptCmd_SwitchModule choice && saved.GetChoiceOption(choice.optionName) is { } picked)
         {
-            BookReaderMgr.Get()?.storyResLoader.PlayMusic(music, true);
+            // Picked just before leaving: the pick belongs to the position, which the walk stops at.
+            replayed.SetChoiceRecord(choice.optionName, picked);
         }
 
-        if (mCurCmd != null && mCurCmd.index == index)
+        if (saved.pickList is { } picks && mCurCmd is BookScriptCmd_SwitchModule target
+            && m_picksFollowed == picks.Count - 1 && picks[^1].name == target.optionName)
         {
-            mCurCmd.Begin();
+            // The same: the reader is asked again at the position, and that pick will be noted then.
+            picks.RemoveAt(picks.Count - 1);
         }
-        else
+
+        var differences = StoryDataDiff.Describe(saved, replayed);
+        if (saved.pickList is { } left && m_picksFollowed < left.Count)
         {
-            // A walk that did not reach its target leaves nothing in progress: the next frame takes the next command.
-            mCurCmd = null;
+            differences.Add(string.Format(null, "{0} of the {1} saved picks were not reached by the replay", left.Count - m_picksFollowed, left.Count));
+        }
+
+        differences.AddRange(m_resumeDifferences);
+        m_resumeDifferences.Clear();
+        if (differences.Count > 0)
+        {
+            Log.Warning(string.Format(null,
+                "resume: the saved record of chapter {0} differs from a replay of the chapter up to command {1} (the chapter may have changed since it was saved); the saved record is kept: {2}",
+                saved.chapter, index, string.Join("; ", differences)));
+        }
+
+        saved.cmdIndex = replayed.cmdIndex;
+        saved.cmdRunCount = replayed.cmdRunCount;
+        reader.storyData = saved;
+    }
+
+    // The chapter plays from its first command over the state it began from, so what it gives is not doubled.
+    private void StartFromChapterStart()
+    {
+        if (BookReaderMgr.Get() is { } reader)
+        {
+            reader.storyData = reader.ChapterStartState();
         }
     }
 

@@ -102,6 +102,7 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
         if (cmd != null && BookReaderMgr.Get()?.storyData is { } story)
         {
             story.cmdIndex = cmd.index;
+            story.cmdRunCount++;
         }
     }
 

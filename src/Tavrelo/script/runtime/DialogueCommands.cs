@@ -416,6 +416,13 @@ internal static class DialogueLines
             return;
         }
 
+        // A resume walk holds its lines back until it knows it reaches the saved position.
+        if (!isUpdate && cmd.cmdMgr is { IsGoingAndRun: true } walk)
+        {
+            walk.Replayed(cmd);
+            return;
+        }
+
         BookGameLinks.View?.AddBookScriptCmd(cmd, isUpdate);
     }
 

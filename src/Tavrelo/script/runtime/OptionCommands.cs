@@ -69,9 +69,15 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
             UserDataManager.Instance.m_UserData.AddMoney(MoneyType.Diamond, -GetCost(), true);
         }
 
+        // Noted once the pick goes ahead, so a pick the reader is asked again on a resume is not counted twice.
+        CmdContext.Story?.NotePick(name, option.ToLowerInvariant());
+
         CmdContext.Reader?.book?.AddPayOption(Sign());
         GoNext();
     }
+
+    /// <summary>What the pick gave besides the branch, given again when a resume walk follows the recorded pick.</summary>
+    public virtual void ReplayPick() { }
 
     /// <summary>Lets the waiting choice complete, then enters this option's branch or jumps to its flag.</summary>
     public void GoNext()
@@ -179,8 +185,10 @@ public class BookScriptCmd_SelectBranchOption_Searching : BookScriptCmd_SelectBr
     public override void OnSelectThis()
     {
         base.OnSelectThis();
-        CmdContext.Reader?.AddItem(headMsg);
+        ReplayPick();
     }
+
+    public override void ReplayPick() => CmdContext.Reader?.AddItem(headMsg);
 
     public override string Format() => $"{option.ToUpperInvariant()}. {itemName} {headMsg}{GotoText()}";
 

@@ -144,9 +144,6 @@ public class BookScriptCmd_ChangeItem : BookScriptCmd
         role.SetItem(propName, count);
     }
 
-    // The restored story state was saved after this change; applying it again would count it twice.
-    public override void ImmediateDo() { }
-
     public override bool IsSectionOffsetCmd() => true;
 
     public override string Format() => $"*{propName} {op}{value} ";
@@ -159,9 +156,6 @@ public class BookScriptCmd_Gain : BookScriptCmd
     public override ECmdType GetCmdType() => ECmdType.Gain;
 
     public override void Begin() => CmdContext.Reader?.AddItem(itemName);
-
-    // The restored story state was saved after this gain; applying it again would count it twice.
-    public override void ImmediateDo() { }
 
     public override bool IsSectionOffsetCmd() => true;
 
@@ -293,7 +287,7 @@ public class BookScriptCmd_SetActorStanding : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.ActorStanding;
 
-    /// <summary>The main-character list is not saved, so a resume walk applies this again.</summary>
+    /// <summary>The main-character list is not saved; a resume walk applies this again, as every plain command.</summary>
     public override void Begin()
     {
         var reader = CmdContext.Reader;

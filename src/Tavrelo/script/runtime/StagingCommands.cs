@@ -43,6 +43,15 @@ public class BookScriptCmd_Scene : BookScriptWaitingCmd
 
     public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Background, sceneName)];
 
+    // The walk only notes the background; the window shows the saved one before the walk.
+    public override void ImmediateDo()
+    {
+        if (CmdContext.Story is { } story)
+        {
+            story.sceneName = sceneName;
+        }
+    }
+
     public override string Format() => $"*Scene {sceneName} {cameraPos}{ListText(propList)}";
 }
 
@@ -88,6 +97,9 @@ public class BookScriptCmd_PlaySound : BookScriptCmd
     public override void Begin() => CmdContext.Reader?.storyResLoader.PlayMusic(soundName, false);
 
     public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Sound, soundName)];
+
+    // A sound belongs to its moment: one the resume walk passes was heard already.
+    public override void ImmediateDo() { }
 
     public override bool IsSectionOffsetCmd() => true;
 

@@ -79,11 +79,14 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
         return null;
     }
 
-    /// <summary>Resume walk: follows the recorded choice into its branch or to its flag; nothing is paid again.</summary>
+    /// <summary>
+    /// Resume walk: follows the pick the saved record holds into its branch or to its flag, and records it in the
+    /// replayed state as the pick did; nothing is paid again.
+    /// </summary>
     public override void ImmediateDo()
     {
         base.ImmediateDo();
-        var choice = CmdContext.Story?.GetChoiceOption(optionName);
+        var choice = cmdMgr != null ? cmdMgr.RecordedChoice(optionName) : CmdContext.Story?.GetChoiceOption(optionName);
         if (choice == null)
         {
             return;
@@ -94,6 +97,14 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
             if (cmd is not BookScriptCmd_SelectBranchOption option || option.option.ToLowerInvariant() != choice)
             {
                 continue;
+            }
+
+            CmdContext.Story?.SetChoiceRecord(optionName, choice);
+            CmdContext.Story?.NotePick(optionName, choice);
+            option.ReplayPick();
+            if (option.GetCost() > 0 && !option.IsHasBuyOption())
+            {
+                cmdMgr?.NoteResumeDifference($"option {option.Sign()} was picked for {option.GetCost()} diamonds but is not among the purchases");
             }
 
             if (string.IsNullOrEmpty(option.gotoFlag))
@@ -194,7 +205,15 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
     public BookScriptCmd_SwitchModuleFlag? FindBranch(string flag)
     {
         var wanted = flag.ToLowerInvariant();
-        return mBranchList.Find(b => b.option.ToLowerInvariant() == wanted);
+        foreach (var branch in mBranchList)
+        {
+            if (branch.option.ToLowerInvariant() == wanted)
+            {
+                return branch;
+            }
+        }
+
+        return null;
     }
 }
 
@@ -246,8 +265,8 @@ public class BookScriptCmd_SwitchModule_Condition : BookScriptCmd_SwitchModule
     }
 
     /// <summary>
-    /// Nothing records what this structure decided, so a saved number inside it is looked up in the branch its
-    /// conditions choose now; a resume walk over the same story state chooses the same.
+    /// Nothing records what this structure decided, and the saved state holds what came after it, so a saved
+    /// number is looked for in every branch; the resume walk, replaying the state the structure saw, decides.
     /// </summary>
     public override BookScriptCmd? SearchCmd(int _index)
     {
@@ -256,9 +275,17 @@ public class BookScriptCmd_SwitchModule_Condition : BookScriptCmd_SwitchModule
             return this;
         }
 
-        var option = ConditionOption();
-        mSelectedBranch = option != null && string.IsNullOrEmpty(option.gotoFlag) ? FindBranch(option.option) : null;
-        return mSelectedBranch?.frame.SearchCmd(_index);
+        foreach (var branch in mBranchList)
+        {
+            if (branch.frame.SearchCmd(_index) is { } found)
+            {
+                mSelectedBranch = branch;
+                return found;
+            }
+        }
+
+        mSelectedBranch = null;
+        return null;
     }
 
     private BookScriptCmd_SelectBranchOption_Condition? ConditionOption()

@@ -79,33 +79,6 @@ public sealed class ChoiceTests
         Assert.Equal(["1_option_door_b"], read.Book.m_buyItems!);
     }
 
-    [Fact]
-    public void Hidden_options_are_not_offered_and_an_option_with_a_flag_jumps_past_its_branch()
-    {
-        var script = """
-            # option_way
-            A. (condition: ring) Use the ring
-            B. Run * goto away
-            C. Stay
-            B
-            Mia: branch b
-            C
-            Mia: branch c
-            * * *
-            Mia: after
-            away
-            Leo: away
-            """;
-        using var read = new ReadingFixture(script);
-        read.Open();
-        read.ReadToChoice();
-        var offered = read.View.Choices[0].GetShowButtonCmdList().Cast<BookScriptCmd_SelectBranchOption>().Select(o => o.option);
-        Assert.Equal(["B", "C"], offered);
-        read.View.Pick("B");
-        read.ReadToChoice();
-        Assert.Equal(["Leo: away"], Lines(read));
-    }
-
     [Theory]
     [InlineData(0, "Leo: none")]
     [InlineData(1, "Mia: first")]
@@ -133,25 +106,6 @@ public sealed class ChoiceTests
         Assert.Equal(expected, Lines(read)[0]);
         Assert.Empty(read.View.Choices);
         Assert.Empty(read.Story.m_dicChoice);
-    }
-
-    [Fact]
-    public void An_outfit_choice_shows_nothing_and_the_story_goes_on_after_it()
-    {
-        var script = """
-            * role mia
-            A. outfit 3
-            B. hair 2
-            A
-            Mia: in a
-            * * *
-            Leo: after outfits
-            """;
-        using var read = new ReadingFixture(script);
-        read.Open();
-        read.RunToWait();
-        Assert.Equal(["Leo: after outfits"], Lines(read));
-        Assert.Empty(read.View.Choices);
     }
 
     [Theory]

@@ -28,15 +28,31 @@ public sealed class ReadingFixture : IDisposable
     private readonly string m_data = Directory.CreateTempSubdirectory("tavrelo-read-").FullName;
     private readonly List<GameObject> m_objects = [];
 
+    /// <summary>The book's tables when a test brings none: two characters, two items, two backgrounds, four clips.</summary>
+    public static readonly (string Name, string Text)[] DefaultTables =
+    [
+        ("role.txt", "id\tname\tresName\tbook\n1\tMia\tmia\ttide\n2\tLeo\tleo\ttide\n"),
+        ("item.txt", "id\tname\tresName\tbook\n1\tring\tring\ttide\n2\tkey\tkey\ttide\n"),
+        ("bg.txt", "id\tname\tresName\tbook\n1\tpark\tbg_park\ttide\n2\troom\tbg_room\ttide\n"),
+        ("music.txt", "id\tname\tresName\tbook\n1\ttheme\ttheme\ttide\n2\train\train\ttide\n3\tdoor\tdoor\ttide\n4\tlost\tlost\ttide\n"),
+        ("item_searching.txt", "id\tname\tsearchingSlotName\n1\tdesk\tdesk\n"),
+    ];
+
+    private readonly ConfigBookData m_config;
+
     public ReadingFixture(string chapter1, int diamonds = 0)
+        : this([chapter1], DefaultTables, diamonds)
     {
-        m_package = new TempPackage(
-            ("books/tide/config/role.txt", "id\tname\tresName\tbook\n1\tMia\tmia\ttide\n2\tLeo\tleo\ttide\n"),
-            ("books/tide/config/item.txt", "id\tname\tresName\tbook\n1\tring\tring\ttide\n2\tkey\tkey\ttide\n"),
-            ("books/tide/config/bg.txt", "id\tname\tresName\tbook\n1\tpark\tbg_park\ttide\n2\troom\tbg_room\ttide\n"),
-            ("books/tide/config/music.txt", "id\tname\tresName\tbook\n1\ttheme\ttheme\ttide\n2\train\train\ttide\n3\tdoor\tdoor\ttide\n4\tlost\tlost\ttide\n"),
-            ("books/tide/config/item_searching.txt", "id\tname\tsearchingSlotName\n1\tdesk\tdesk\n"),
-            ("Books/tide/script/chapter(1).txt", chapter1));
+    }
+
+    /// <param name="chapters">The scripts of chapters 1, 2, ... in order.</param>
+    /// <param name="tables">The book's config tables by file name.</param>
+    public ReadingFixture(IReadOnlyList<string> chapters, IEnumerable<(string Name, string Text)> tables, int diamonds = 0)
+    {
+        m_config = new() { id = BookId, ResourceName = Tide.ResourceName, ShortName = Tide.ShortName, ChapterCount = Math.Max(Tide.ChapterCount, chapters.Count) };
+        var files = tables.Select(t => ("books/tide/config/" + t.Name, t.Text))
+            .Concat(chapters.Select((text, i) => ($"Books/tide/script/chapter({i + 1}).txt", text)));
+        m_package = new TempPackage([.. files]);
         DataDirectory.Path = m_data;
         GameConst.editorMode = true;
         foreach (var (name, color) in new[] { ("bg_park", SKColors.Green), ("bg_room", SKColors.Brown) })
@@ -97,6 +113,12 @@ public sealed class ReadingFixture : IDisposable
     {
         Reader.OpenBook(Book);
         Reader.StartReading();
+        // The window shows the saved background before it starts the script.
+        if (!string.IsNullOrEmpty(Story.sceneName) && Reader.sceneMgr?.LoadBG(Story.sceneName) != null)
+        {
+            View.ShowScene();
+        }
+
         Reader.StartScript();
     }
 
@@ -183,6 +205,13 @@ public sealed class ReadingFixture : IDisposable
         View.Clear();
     }
 
+    /// <summary>Replaces a chapter's script in the package, as a new version of the book would.</summary>
+    public void WriteChapter(int chapter, string script)
+    {
+        m_package.Write($"Books/tide/script/chapter({chapter}).txt", script);
+        m_package.Activate();
+    }
+
     public void WriteDisk(string name, byte[] bytes)
     {
         var path = Path.Combine(m_data, "ResourcesDisk", name);
@@ -217,7 +246,7 @@ public sealed class ReadingFixture : IDisposable
         AudioDevice = new RecordingAudioDevice(Clock);
         Audio.Device = AudioDevice;
         var catalogue = new ConfigBookDataList();
-        catalogue.values.Add(Tide);
+        catalogue.values.Add(m_config);
         Books = new BookDataManager();
         Books.Init(catalogue);
         Book = Books.GetBook(BookId);

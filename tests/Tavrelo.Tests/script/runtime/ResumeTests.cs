@@ -100,6 +100,95 @@ public sealed class ResumeTests(ITestOutputHelper output)
         Assert.Equal(0, read.Interpreter.GetCurCmd()!.index);
     }
 
+    [Fact]
+    public void A_chapter_changed_since_the_save_keeps_the_saved_record_and_says_once_how_the_replay_differs()
+    {
+        using var read = new ReadingFixture("Mia: start\n* gain ring\nMia: got it\nLeo: end\n");
+        read.Open();
+        read.RunToWait();
+        read.Tap();
+        read.RunToWait();
+        BookGameRecord.SaveChapterRecord();
+
+        read.WriteChapter(1, "Mia: start\n* gain key\nMia: got it\nLeo: end\n");
+        read.Restart();
+        read.Open();
+
+        var told = read.Warnings.Where(w => w.StartsWith("resume:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+            ["resume: the saved record of chapter 1 differs from a replay of the chapter up to command 2 (the chapter may have changed since it was saved); the saved record is kept: Mia's item key: 0 saved, 1 replayed; Mia's item ring: 1 saved, 0 replayed"],
+            told);
+        Assert.Equal((1, 0), (read.Reader.ItemCount("ring"), read.Reader.ItemCount("key")));
+        Assert.Equal(["Mia: start", "Mia: got it"], read.View.Stream.Select(s => s.Cmd.lineContent));
+        Assert.Equal("Mia: got it", read.Interpreter.GetCurCmd()!.lineContent);
+        read.RunToWait();
+        read.Tap();
+        read.RunToWait();
+        Assert.Equal("Leo: end", read.Interpreter.GetCurCmd()!.lineContent);
+        Assert.Equal(1, BookGameRecord.GetChapterRecord(ReadingFixture.BookId)!.roleList[0].ItemCount("ring"));
+        Assert.Single(read.Warnings, w => w.StartsWith("resume:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_pass_the_changed_chapter_no_longer_makes_starts_the_chapter_afresh_from_its_starting_state()
+    {
+        const string loop = "Mia: before\nloop\n* clue + 1\nLeo: pass\n* goto loop (condition: clue < {0})\nMia: after\n";
+        using var read = new ReadingFixture(
+            [string.Format(null, loop, 3)], [.. ReadingFixture.DefaultTables, ("item_sign.txt", "id\tname\n1\tclue\n")]);
+        read.Open();
+        for (var tap = 0; tap < 3; tap++)
+        {
+            read.RunToWait();
+            read.Tap();
+        }
+
+        read.RunToWait();
+        // The third pass.
+        Assert.Equal((3, 3), (read.Interpreter.GetCurCmd()!.index, read.Reader.ItemCount("clue")));
+        BookGameRecord.SaveChapterRecord();
+
+        read.WriteChapter(1, string.Format(null, loop, 2));
+        read.Restart();
+        read.Open();
+        Assert.Contains("resume: the saved position, command 3 after 12 commands taken, is not reached by the chapter as it is now; it starts from its beginning", read.Warnings);
+        Assert.Empty(read.View.Stream);
+        Assert.Equal(0, read.Reader.ItemCount("clue"));
+        read.RunToWait();
+        Assert.Equal(["Mia: before"], read.View.Stream.Select(s => s.Cmd.lineContent));
+    }
+
+    [Fact]
+    public void A_record_from_before_passes_were_counted_resumes_at_the_first_pass_and_keeps_what_it_saved()
+    {
+        using var read = new ReadingFixture(
+            ["loop\n* clue + 1\nLeo: pass\n* goto loop (condition: clue < 3)\nMia: after\n"],
+            [.. ReadingFixture.DefaultTables, ("item_sign.txt", "id\tname\n1\tclue\n")]);
+        read.Open();
+        for (var tap = 0; tap < 2; tap++)
+        {
+            read.RunToWait();
+            read.Tap();
+        }
+
+        read.RunToWait();
+        var record = BookGameRecord.GetChapterRecord(ReadingFixture.BookId)!;
+        Assert.Equal((2, 11), (record.cmdIndex, record.cmdRunCount));
+        // An older version wrote no count: the document has no such member.
+        record.cmdRunCount = 0;
+        BookGameRecord.SaveChapterRecord(ReadingFixture.BookId, record);
+        Assert.DoesNotContain("cmdRunCount", Tavrelo.State.StateJson.ToJson(record), StringComparison.Ordinal);
+
+        read.Restart();
+        read.Open();
+        Assert.Equal(["Leo: pass"], read.View.Stream.Select(s => s.Cmd.lineContent));
+        Assert.Equal(3, read.Reader.ItemCount("clue"));
+        Assert.Contains(read.Warnings, w => w.StartsWith("resume: the saved record of chapter 1 differs", StringComparison.Ordinal) && w.EndsWith("Mia's item clue: 3 saved, 1 replayed", StringComparison.Ordinal));
+        read.RunToWait();
+        read.Tap();
+        read.RunToWait();
+        Assert.Equal("Mia: after", read.Interpreter.GetCurCmd()!.lineContent);
+    }
+
     /// <summary>The command numbers a reading under the policy takes, in order.</summary>
     private static List<int> Path(Dictionary<string, string> policy)
     {
@@ -192,15 +281,21 @@ public sealed class ResumeTests(ITestOutputHelper output)
 
         Assert.True(stream.SequenceEqual(read.View.StreamIndices), where + ": the stream differs");
         Assert.True(read.View.Stream.SkipLast(1).All(s => !s.IsUpdate), where + ": a replayed line saved the record");
-        Assert.Equal(target, read.Interpreter.GetCurCmd()?.index);
+        if (commands[target] is BookScriptWaitingCmd)
+        {
+            Assert.Equal(target, read.Interpreter.GetCurCmd()?.index);
+        }
+        else
+        {
+            // A command that completes in its frame had run before the save: the reading goes on after it.
+            Assert.True(read.Interpreter.GetCurCmd() == null && read.Story.cmdIndex == target, where + ": a command that had run is in progress again");
+        }
+
         Assert.Equal(depth, read.Interpreter.mFrameStack.Count);
         Assert.Equal(choices, read.Story.m_dicChoice);
         Assert.Equal(diamonds, read.Diamonds);
         Assert.Equal(bought, read.Book.m_buyItems);
-        if (commands[target] is not BookScriptCmd_Gain)
-        {
-            Assert.True(rings == read.Reader.ItemCount("ring"), where + ": items were applied again");
-        }
+        Assert.True(rings == read.Reader.ItemCount("ring"), where + ": items were applied again");
 
         // Let the clip loads finish without moving the story on.
         read.Interpreter.Enabled = false;
