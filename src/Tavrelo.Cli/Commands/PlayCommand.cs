@@ -84,6 +84,11 @@ public sealed class PlayCommand : ICliCommand
             DataDirectory.Path = dataDir;
             return Play(book, picks, picker, maxTaps, shots, contentDir, dataDir, stdout, stderr);
         }
+        catch (Exception e) when (e is PreferenceStoreDamagedException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            stderr.WriteLine($"tavrelo play: {e.Message}. Move the file away or use another --data directory.");
+            return 1;
+        }
         finally
         {
             PackageStore.Current = previousPackage;
