@@ -157,6 +157,14 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
             Prefs.SetInt(LoginDaysKey, m_UserData.m_iLoginDays);
             m_bAnOtherDayLogin = true;
         }
+        else if (last - now > TimeSpan.FromDays(1))
+        {
+            // The last login was stamped by a clock that ran ahead (one bad time answer is enough): this run
+            // starts the count again, so the next day counts instead of the day that clock had reached.
+            Log.Warning($"{LastLoginTimeKey} {lastText} is after the network time {now.ToString(CultureInfo.InvariantCulture)}; the clock was corrected");
+            Prefs.SetString(LastLoginTimeKey, now.ToString(CultureInfo.InvariantCulture));
+            m_bAnOtherDayLogin = false;
+        }
         else
         {
             m_bAnOtherDayLogin = false;

@@ -243,6 +243,7 @@ public sealed class UserDataTests
             cases.Add(run, "03/05/2026 23:59:59", 4, "03/06/2026 00:00:01", 5, true, true);
             cases.Add(run, "03/05/2026 10:00:00", 6, "04/20/2026 10:00:00", 7, true, true);
             cases.Add(run, "03/05/2026 10:00:00", 6, "03/04/2026 10:00:00", 6, false, false);
+            cases.Add(run, "03/05/2034 10:00:00", 6, "03/04/2026 09:59:59", 6, false, true);
             cases.Add(run, "not a date", 2, "03/05/2026 10:00:00", 3, true, true);
         }
 
