@@ -55,23 +55,18 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
     public override void End() { }
 
     /// <summary>
-    /// This structure for its own number; otherwise the command with that number inside the branch the story
-    /// data recorded for this choice (none without a record). <see cref="mSelectedBranch"/> is the label last examined.
+    /// A search for a number goes on inside the branch the story data recorded for this choice (none without
+    /// a record). <see cref="mSelectedBranch"/> is the label last examined.
     /// </summary>
-    public override BookScriptCmd? SearchCmd(int _index)
+    public override BookScriptCmdFrame? SearchFrame(int _index)
     {
-        if (index == _index)
-        {
-            return this;
-        }
-
         var choice = CmdContext.Story?.GetChoiceOption(optionName);
         foreach (var branch in mBranchList)
         {
             mSelectedBranch = branch;
             if (choice != null && choice == branch.option.ToLowerInvariant())
             {
-                return branch.frame.SearchCmd(_index);
+                return branch.frame;
             }
         }
 
@@ -249,16 +244,11 @@ public class BookScriptCmd_SwitchModule_Condition : BookScriptCmd_SwitchModule
     /// Nothing records what this structure decided, so a saved number inside it is looked up in the branch its
     /// conditions choose now; a resume walk over the same story state chooses the same.
     /// </summary>
-    public override BookScriptCmd? SearchCmd(int _index)
+    public override BookScriptCmdFrame? SearchFrame(int _index)
     {
-        if (index == _index)
-        {
-            return this;
-        }
-
         var option = ConditionOption();
         mSelectedBranch = option != null && string.IsNullOrEmpty(option.gotoFlag) ? FindBranch(option.option) : null;
-        return mSelectedBranch?.frame.SearchCmd(_index);
+        return mSelectedBranch?.frame;
     }
 
     private BookScriptCmd_SelectBranchOption_Condition? ConditionOption()
