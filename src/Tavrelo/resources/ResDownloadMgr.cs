@@ -43,7 +43,7 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(110);
 
     /// <summary>The most a file without a listed size (a file list, the client table) may weigh.</summary>
-    public const long UnlistedMaxBytes = 32L * 1024 * 1024;
+    public const long UnlistedMaxBytes = 8L * 1024 * 1024;
 
     /// <summary>An attempt that receives no byte for this long ends and is retried.</summary>
     public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(20);
