@@ -98,7 +98,7 @@ public static class DesktopProgram
         {
             Log.Error($"the preference store {path} cannot be opened; progress is kept in memory only: {e.Message}");
             notices.Show(StorageNotices.DiskFullText);
-            return new MemoryPreferenceStore();
+            return e is PreferenceStoreDamagedException ? new MemoryPreferenceStore() : SqlitePreferenceStore.ReadOnlyCopy(path);
         }
 
         store.SaveFailed += _ => notices.Show(StorageNotices.DiskFullText);

@@ -172,6 +172,57 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return aside;
     }
 
+    /// <summary>
+    /// What a store file holds, read without writing anything beside it (no journal, no lock), into memory:
+    /// for a run whose disk refuses the store. Values only in an unmerged journal are not seen. Empty when
+    /// the file cannot be read at all.
+    /// </summary>
+    public static MemoryPreferenceStore ReadOnlyCopy(string path)
+    {
+        var copy = new MemoryPreferenceStore();
+        var full = System.IO.Path.GetFullPath(path);
+        if (!File.Exists(full))
+        {
+            return copy;
+        }
+
+        try
+        {
+            var uri = new Uri(full).AbsoluteUri + "?immutable=1";
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = uri,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var read = connection.CreateCommand();
+            read.CommandText = "SELECT key, kind, value FROM prefs;";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!reader.IsDBNull(0))
+                {
+                    switch (ReadValue(reader))
+                    {
+                        case int n:
+                            copy.SetInt(reader.GetValue(0).ToString() ?? "", n);
+                            break;
+                        case string text:
+                            copy.SetString(reader.GetValue(0).ToString() ?? "", text);
+                            break;
+                    }
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"prefs: {full} cannot be read either: {e.Message}");
+        }
+
+        return copy;
+    }
+
     public bool HasKey(string key)
     {
         lock (m_gate)

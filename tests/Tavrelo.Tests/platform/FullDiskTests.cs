@@ -66,4 +66,26 @@ public sealed class FullDiskTests
         Assert.Contains("full-disk test: after the disk had room again", log);
         Assert.True(log.IndexOf("were dropped", StringComparison.Ordinal) < log.IndexOf("after the disk had room", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_store_that_cannot_open_on_a_full_disk_is_still_read_into_memory_and_the_file_is_left_as_it_was()
+    {
+        using var disk = SmallDisk.TryMount(out var reason);
+        Assert.True(disk != null, reason);
+        var dbPath = Path.Combine(disk.Path, SqlitePreferenceStore.DefaultFileName);
+        using (var store = new SqlitePreferenceStore(dbPath))
+        {
+            store.SetInt("_UserId", 12345678);
+            store.SetString("Book_1_Record", "chapter 2, line 40");
+        }
+
+        var before = File.ReadAllBytes(dbPath);
+        disk.Fill();
+        var copy = SqlitePreferenceStore.ReadOnlyCopy(dbPath);
+
+        Assert.Equal(12345678, copy.GetInt("_UserId"));
+        Assert.Equal("chapter 2, line 40", copy.GetString("Book_1_Record"));
+        Assert.Equal(before, File.ReadAllBytes(dbPath));
+        Assert.Equal(["filler", "prefs.db"], Directory.GetFiles(disk.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
 }
