@@ -77,8 +77,7 @@ public static class Log
     {
         lock (s_gate)
         {
-            s_file?.Dispose();
-            s_file = null;
+            CloseFile();
             s_path = Path.GetFullPath(path);
             s_dropped = 0;
             s_retryAt = 0;
