@@ -93,7 +93,13 @@ public sealed class HostileDownloadTests : IDisposable
                 m_server.Serve(path, new byte[5000]);
                 break;
             case "content length of a terabyte":
-                m_server.Route(path, (s, t) => HostileServer.Head(s, 200, 1_000_000_000_000, "", t));
+                m_server.Route(path, async (s, t) =>
+                {
+                    // The promise alone must end the attempt: the body is a trickle that would take years.
+                    await HostileServer.Head(s, 200, 1_000_000_000_000, "", t);
+                    await s.FlushAsync(t);
+                    await Task.Delay(Timeout.Infinite, t);
+                });
                 break;
             case "one byte every two seconds":
                 m_server.Trickle(path, listed, TimeSpan.FromSeconds(2));
