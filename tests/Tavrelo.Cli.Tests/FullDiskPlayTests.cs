@@ -5,7 +5,7 @@ namespace Tavrelo.Cli.Tests;
 
 public sealed class FullDiskPlayTests
 {
-    [Fact]
+    [SmallDiskFact]
     public void On_a_full_disk_a_chapter_reads_on_through_its_picks_to_the_end_and_the_saved_store_is_untouched()
     {
         using var disk = SmallDisk.TryMount(out var reason);

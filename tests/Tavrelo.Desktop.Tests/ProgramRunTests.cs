@@ -78,7 +78,7 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("the damaged preference store was moved to", File.ReadAllText(Path.Combine(data, DesktopProgram.LogFileName)));
     }
 
-    [Fact]
+    [Tavrelo.Tests.TestSupport.SmallDiskFact]
     public void On_a_full_disk_the_program_runs_on_says_progress_is_not_being_saved_and_leaves_the_store_as_it_was()
     {
         using var disk = Tavrelo.Tests.TestSupport.SmallDisk.TryMount(out var reason);

@@ -18,6 +18,15 @@ public sealed class SmallDisk : IDisposable
 
     public string Path { get; }
 
+    private static readonly Lazy<string> s_cannotMount = new(() =>
+    {
+        using var probe = TryMount(out var reason);
+        return probe == null ? reason : "";
+    });
+
+    /// <summary>Why no small disk can be mounted here (not root, say); empty when one can.</summary>
+    public static string CannotMountReason => s_cannotMount.Value;
+
     /// <summary>Mounts the disk; null with the reason when this machine does not allow it.</summary>
     public static SmallDisk? TryMount(out string reason)
     {
@@ -95,6 +104,18 @@ public sealed class SmallDisk : IDisposable
         catch (System.ComponentModel.Win32Exception e)
         {
             return (-1, e.Message);
+        }
+    }
+}
+
+/// <summary>A test that needs a <see cref="SmallDisk"/>: reported as skipped, with the reason, where none can be mounted.</summary>
+public sealed class SmallDiskFactAttribute : FactAttribute
+{
+    public SmallDiskFactAttribute()
+    {
+        if (SmallDisk.CannotMountReason.Length > 0)
+        {
+            Skip = SmallDisk.CannotMountReason;
         }
     }
 }

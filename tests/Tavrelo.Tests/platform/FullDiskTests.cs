@@ -6,7 +6,7 @@ namespace Tavrelo.Tests.Platform;
 /// <summary>The log and the preference store on a disk that fills up and then has room again.</summary>
 public sealed class FullDiskTests
 {
-    [Fact]
+    [SmallDiskFact]
     public void A_full_disk_drops_log_lines_and_holds_saves_in_memory_then_both_catch_up_and_nothing_saved_is_lost()
     {
         using var disk = SmallDisk.TryMount(out var reason);
@@ -67,7 +67,7 @@ public sealed class FullDiskTests
         Assert.True(log.IndexOf("were dropped", StringComparison.Ordinal) < log.IndexOf("after the disk had room", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SmallDiskFact]
     public void A_store_that_cannot_open_on_a_full_disk_is_still_read_into_memory_and_the_file_is_left_as_it_was()
     {
         using var disk = SmallDisk.TryMount(out var reason);
