@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Tavrelo.Platform;
@@ -18,6 +19,10 @@ public static class ITool
 
     private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
 
+    // Record texts this process wrote, with the key and IV they were written under: the next save over
+    // one of them need not decrypt it again to know it reads. Entries go with their strings.
+    private static readonly ConditionalWeakTable<string, WrittenWith> s_written = [];
+
     public static void SaveLocalRecord(string key, string? texts)
     {
         string? cipher;
@@ -35,13 +40,18 @@ public static class ITool
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
         // before it is replaced: with the right key it can still be recovered.
         var stored = Prefs.GetString(key, "");
-        if (stored.Length > 0 && !Decrypts(stored))
+        var used = new WrittenWith(Settings.Current.RecordKey, Settings.Current.RecordIV);
+        if (stored.Length > 0 && !(s_written.TryGetValue(stored, out var written) && written == used) && !Decrypts(stored))
         {
             KeepUnreadable(key, stored);
         }
 
-        Prefs.SetString(key, AesPrefix + cipher);
+        var record = AesPrefix + cipher;
+        Prefs.SetString(key, record);
+        s_written.AddOrUpdate(record, used);
     }
+
+    private sealed record WrittenWith(string Key, string IV);
 
     /// <summary>
     /// Copies the value stored under <paramref name="key"/> to "key.unreadable", unless that copy is already

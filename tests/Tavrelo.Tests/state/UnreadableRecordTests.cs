@@ -36,6 +36,24 @@ public sealed class UnreadableRecordTests
     }
 
     [Theory]
+    [MemberData(nameof(StateStore.Runs), MemberType = typeof(StateStore))]
+    public void A_save_under_another_key_keeps_the_record_it_replaces_even_without_reading_it_first(StoreRun run)
+    {
+        using var store = new StateStore(run);
+        var key = BookGameRecord.BookRecordKey(Book);
+        BookGameRecord.SaveBookRecord(Book, StorySaves.After(7));
+        BookGameRecord.SaveBookRecord(Book, StorySaves.After(8));
+        var good = Prefs.GetString(key);
+
+        Settings.Current = StateStore.WithKey("AnotherRecordKey", StateStore.IV);
+        BookGameRecord.SaveBookRecord(Book, StorySaves.After(1));
+
+        Assert.Equal(good, Prefs.GetString(key + ITool.UnreadableSuffix));
+        Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV);
+        Assert.Equal(8, StateJson.ReadStoryData(ITool.GetLocalRecord(key + ITool.UnreadableSuffix)!).cmdIndex);
+    }
+
+    [Theory]
     [InlineData("AES=%%")]
     [InlineData("AES=AAAAAAAAAAAAAAAAAAAAAA==")]
     public void A_record_that_does_not_decrypt_is_kept_once_however_often_it_is_read_or_saved_over(string stored)
