@@ -24,10 +24,10 @@ public class DeepResumeBenchmarks
         Log.MinimumLevel = LogLevel.Error;
         var words = new BookScriptWordLists();
         words.Roles.AddRange(["mia"]);
-        BookScriptData.Override = words;
         _ = new Engine(new ManualClock());
         var scene = new GameObject("BookReader");
         m_interpreter = scene.AddComponent<BookScriptCmdMgr>();
+        m_interpreter.ScriptData = words;
         var reader = scene.AddComponent<BookReaderMgr>();
         var script = new StringBuilder("Mia: start\n");
         for (var i = 0; i < Depth; i++)

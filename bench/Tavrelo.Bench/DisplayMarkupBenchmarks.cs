@@ -9,6 +9,7 @@ namespace Tavrelo.Bench;
 public class DisplayMarkupBenchmarks
 {
     private string m_line = "";
+    private BookScriptWordLists m_words = null!;
 
     [Params(6_000, 60_000)]
     public int Markups { get; set; }
@@ -16,9 +17,8 @@ public class DisplayMarkupBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        var words = ChapterGenerator.Words();
-        words.StoryRoles["anna"] = new ScriptRoleNames("Anna", "Annie", "Quill");
-        BookScriptData.Override = words;
+        m_words = ChapterGenerator.Words();
+        m_words.StoryRoles["anna"] = new ScriptRoleNames("Anna", "Annie", "Quill");
         var line = new StringBuilder("narrator: ");
         for (var i = 0; i < Markups; i++)
         {
@@ -29,5 +29,5 @@ public class DisplayMarkupBenchmarks
     }
 
     [Benchmark]
-    public int ShowLongLine() => BookTextTool.ParseTextContent(m_line).Length;
+    public int ShowLongLine() => BookTextTool.ParseTextContent(m_line, m_words).Length;
 }

@@ -67,7 +67,7 @@ public sealed class TokenMatchTests : IDisposable
         m_fixture.Words.StoryRoles["anna"] = new ScriptRoleNames("Anna", "Annie", "");
         m_fixture.Words.StoryRoles["ben"] = new ScriptRoleNames("Ben", "", "Smith");
         var line = string.Concat(Enumerable.Range(0, 30_000).Select(i => $"{{Anna name}} {i} {{ben lastname}}|"));
-        var shown = BookTextTool.ParseTextContent(line + "{stranger name} {anna name}");
+        var shown = BookTextTool.ParseTextContent(line + "{stranger name} {anna name}", m_fixture.Words);
 
         Assert.Equal(string.Concat(Enumerable.Range(0, 30_000).Select(i => $"Annie {i} Smith|")) + "{stranger name} {anna name}", shown);
     }
