@@ -1,5 +1,5 @@
 using System.Collections;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.UI;
 
