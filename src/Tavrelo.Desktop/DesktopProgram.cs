@@ -37,22 +37,21 @@ public static class DesktopProgram
             Log.MinimumLevel = LogLevel.Error;
         }
 
-        SqlitePreferenceStore? store = null;
+        IPreferenceStore store;
+        var notices = new StorageNotices();
         try
         {
             DataDirectory.Path = DataDirectory.Default();
             Directory.CreateDirectory(DataDirectory.Path);
-            Log.AttachFile(DataDirectory.Combine(LogFileName));
-            store = new SqlitePreferenceStore(DataDirectory.Combine(SqlitePreferenceStore.DefaultFileName));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Tavrelo: cannot use the data directory {DataDirectory.Path}: {e.Message}");
-            store?.Dispose();
-            Log.DetachFile();
             return 1;
         }
 
+        Log.AttachFile(DataDirectory.Combine(LogFileName));
+        store = OpenStore(DataDirectory.Combine(SqlitePreferenceStore.DefaultFileName), notices);
         Prefs.Store = store;
         PackageStore.Current = new PackageStore(PackageStore.Locate());
         Log.Info($"Tavrelo starting; data in {DataDirectory.Path}, package in {PackageStore.Current.Root}");
@@ -61,7 +60,7 @@ public static class DesktopProgram
         var services = EmbeddedServices.StartAsync(Settings.Current).GetAwaiter().GetResult();
         try
         {
-            return RunWindow(commandLine);
+            return RunWindow(commandLine, notices);
         }
         finally
         {
@@ -73,9 +72,44 @@ public static class DesktopProgram
         }
     }
 
-    private static int RunWindow(DesktopCommandLine commandLine)
+    /// <summary>
+    /// The store of the data directory. A damaged one is set aside and a new one made, so the next start
+    /// works too; one that cannot be opened at all (a full disk, a read-only folder) leaves the game running
+    /// from memory. Either way the reader is told.
+    /// </summary>
+    private static IPreferenceStore OpenStore(string path, StorageNotices notices)
+    {
+        SqlitePreferenceStore? store = null;
+        try
+        {
+            try
+            {
+                store = new SqlitePreferenceStore(path);
+            }
+            catch (PreferenceStoreDamagedException e)
+            {
+                Log.Error(e.Message);
+                var aside = SqlitePreferenceStore.MoveAside(path, DateTime.Now);
+                Log.Error($"the damaged preference store was moved to {aside}; a new one is made");
+                notices.Show(StorageNotices.DamagedText(aside));
+                store = new SqlitePreferenceStore(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or PreferenceStoreDamagedException)
+        {
+            Log.Error($"the preference store {path} cannot be opened; progress is kept in memory only: {e.Message}");
+            notices.Show(StorageNotices.DiskFullText);
+            return e is PreferenceStoreDamagedException ? new MemoryPreferenceStore() : SqlitePreferenceStore.ReadOnlyCopy(path);
+        }
+
+        store.SaveFailed += _ => notices.Show(StorageNotices.DiskFullText);
+        return store;
+    }
+
+    private static int RunWindow(DesktopCommandLine commandLine, StorageNotices notices)
     {
         var engine = new Engine(new SystemClock());
+        notices.Attach(engine);
         SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(engine.MainThread));
         var settings = Settings.Current;
         var lobby = new LobbyFirstFrame();

@@ -58,6 +58,44 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Matches(@"(?m)^lobby first frame \d+\.\d{3} s after process start\r?\nfirst chapter line \d+ ms after the play call\r?$", stdout);
     }
 
+    [Fact]
+    public void A_damaged_store_is_set_aside_once_and_the_program_starts_with_a_new_one()
+    {
+        var data = Path.Combine(m_dir, "data");
+        Directory.CreateDirectory(data);
+        var damaged = new byte[8192];
+        new Random(4).NextBytes(damaged);
+        File.WriteAllBytes(Path.Combine(data, "prefs.db"), damaged);
+
+        for (var run = 0; run < 2; run++)
+        {
+            var (code, _, stderr) = RunProgram(["--frames", "5"], data);
+            Assert.True(code == 0, stderr);
+            var aside = Assert.Single(Directory.GetFiles(data, "prefs.db.damaged-*"));
+            Assert.Equal(damaged, File.ReadAllBytes(aside));
+        }
+
+        Assert.Contains("the damaged preference store was moved to", File.ReadAllText(Path.Combine(data, DesktopProgram.LogFileName)));
+    }
+
+    [Tavrelo.Tests.TestSupport.SmallDiskFact]
+    public void On_a_full_disk_the_program_runs_on_says_progress_is_not_being_saved_and_leaves_the_store_as_it_was()
+    {
+        using var disk = Tavrelo.Tests.TestSupport.SmallDisk.TryMount(out var reason);
+        Assert.True(disk != null, reason);
+        var data = Path.Combine(disk.Path, "data");
+        var (first, _, firstErr) = RunProgram(["--frames", "5"], data);
+        Assert.True(first == 0, firstErr);
+        var store = File.ReadAllBytes(Path.Combine(data, "prefs.db"));
+
+        disk.Fill();
+        var (code, _, stderr) = RunProgram(["--frames", "400"], data);
+
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Not enough disk space: progress is not being saved", stderr, StringComparison.Ordinal);
+        Assert.Equal(store, File.ReadAllBytes(Path.Combine(data, "prefs.db")));
+    }
+
     [Theory]
     [InlineData("--play", "", "--play needs the name or id of a book")]
     [InlineData("--frames", "none", "--frames needs a whole number")]

@@ -91,6 +91,11 @@ public sealed class PlayCommand : ICliCommand
             DataDirectory.Path = dataDir;
             return ToolLog.Quiet(verbose ? stderr : null, () => Play(book, picks, picker, maxTaps, shots, contentDir, dataDir, stdout, stderr));
         }
+        catch (PreferenceStoreDamagedException e)
+        {
+            stderr.WriteLine($"tavrelo play: {e.Message.TrimEnd('.')}. Move the file away or use another --data directory.");
+            return 1;
+        }
         finally
         {
             if (temporary)
@@ -106,6 +111,20 @@ public sealed class PlayCommand : ICliCommand
         }
     }
 
+    /// <summary>The data directory's store; on a disk that refuses it, a copy in memory, and the reader is told nothing is saved.</summary>
+    private static IPreferenceStore OpenStore(string path, TextWriter stderr)
+    {
+        try
+        {
+            return new SqlitePreferenceStore(path);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            stderr.WriteLine($"tavrelo play: the store {path} cannot be written ({e.Message.TrimEnd('.')}); reading on from a copy in memory, progress is not saved.");
+            return SqlitePreferenceStore.ReadOnlyCopy(path);
+        }
+    }
+
     private static int Play(string bookName, string picks, Func<IReadOnlyList<BookScriptCmd_SelectBranchOption>, int, char?>? picker, int maxTaps, string? shots, string contentDir, string dataDir, TextWriter stdout, TextWriter stderr)
     {
         var server = new ContentServer(contentDir);
@@ -115,7 +134,7 @@ public sealed class PlayCommand : ICliCommand
             GameConst.editorMode = false;
             GameConst.ProjectType = 1;
             GameConst.CDN_URL_DEV = baseUrl ?? "";
-            using var store = new SqlitePreferenceStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName));
+            using var store = OpenStore(Path.Combine(dataDir, SqlitePreferenceStore.DefaultFileName), stderr);
             using var host = new HeadlessHost(1080, 1920);
             Prefs.Store = store;
             PlaySession.Boot(host);

@@ -19,7 +19,8 @@ public sealed class RecordsCommand : ICliCommand
         Lists the keys of the preference store in DIR (default: the data directory of the settings) and
         prints each value. Local records are decrypted with the record key and IV of the settings
         (--RecordKey, --RecordIV, TAVRELO_RECORDKEY, ... override them) and their JSON is indented.
-        A record that does not decrypt or is not JSON is shown as such.
+        A record that does not decrypt or is not JSON is shown as such. A record that the game could not
+        read is kept under KEY.unreadable (KEY.unreadable.2, ... for later ones) and listed as a kept copy.
 
           --data DIR   the data directory holding the store file
           --json       one JSON array of {key, kind, status, value} for scripts
@@ -63,10 +64,16 @@ public sealed class RecordsCommand : ICliCommand
         }
 
         List<Entry> entries;
-        using (var store = new SqlitePreferenceStore(file))
+        try
         {
+            using var store = new SqlitePreferenceStore(file);
             var wanted = keys.Count > 0 ? keys : store.Keys.ToList();
             entries = wanted.Select(k => Describe(store, k)).ToList();
+        }
+        catch (Exception e) when (e is PreferenceStoreDamagedException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            stderr.WriteLine($"tavrelo records: {e.Message}. The game sets a damaged store aside at its next start.");
+            return 1;
         }
 
         if (json)
@@ -84,7 +91,11 @@ public sealed class RecordsCommand : ICliCommand
         return entries.Any(e => e.Kind == "absent") ? 1 : 0;
     }
 
-    private sealed record Entry(string Key, string Kind, string Status, object? Value);
+    private sealed record Entry(string Key, string Kind, string Status, object? Value)
+    {
+        /// <summary>The key whose unreadable record this one keeps; null for every other key.</summary>
+        public string? BackupOf => Key.IndexOf(ITool.UnreadableSuffix, StringComparison.Ordinal) is var at and > 0 ? Key[..at] : null;
+    }
 
     private const string NotString = "\0not a string";
 
@@ -148,7 +159,8 @@ public sealed class RecordsCommand : ICliCommand
     private static void WriteText(Entry e, TextWriter stdout)
     {
         var status = e.Status == "ok" || e.Status == e.Kind ? "" : $": {e.Status}";
-        stdout.WriteLine($"{e.Key} ({e.Kind}{status})");
+        var backup = e.BackupOf == null ? "" : $", kept copy of {e.BackupOf} that did not read";
+        stdout.WriteLine($"{e.Key} ({e.Kind}{backup}{status})");
         var value = e.Value switch
         {
             null => null,
@@ -180,6 +192,7 @@ public sealed class RecordsCommand : ICliCommand
                 writer.WriteString("key", e.Key);
                 writer.WriteString("kind", e.Kind);
                 writer.WriteString("status", e.Status);
+                writer.WriteString("backupOf", e.BackupOf);
                 writer.WritePropertyName("value");
                 switch (e.Value)
                 {

@@ -20,11 +20,20 @@ internal static class NetworkTimeQuery
 
     private static readonly DateTime s_ntpEpoch = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
-    /// <summary>Leap indicator 0, version 3, mode 3 (client); the rest zero.</summary>
+    /// <summary>
+    /// Leap indicator 0, version 3, mode 3 (client), and a random transmit stamp that a real server copies
+    /// into its answer's originate stamp: an answer without it answers some other request, or none.
+    /// </summary>
     public static byte[] CreateRequest()
     {
         var request = new byte[PacketSize];
         request[0] = 0x1B;
+        do
+        {
+            System.Security.Cryptography.RandomNumberGenerator.Fill(request.AsSpan(40, 8));
+        }
+        while (BinaryPrimitives.ReadUInt64BigEndian(request.AsSpan(40)) == 0);
+
         return request;
     }
 
@@ -36,8 +45,8 @@ internal static class NetworkTimeQuery
         return (intPart * 1000) + ((fractPart * 1000) >> 32);
     }
 
-    /// <summary>The server's time from a plain answer; false for anything that is not one.</summary>
-    public static bool TryDecode(ReadOnlySpan<byte> answer, out DateTime utc)
+    /// <summary>The server's time from a plain answer to <paramref name="request"/>; false for anything that is not one.</summary>
+    public static bool TryDecode(ReadOnlySpan<byte> answer, ReadOnlySpan<byte> request, out DateTime utc)
     {
         utc = default;
         if (answer.Length != PacketSize)
@@ -47,6 +56,19 @@ internal static class NetworkTimeQuery
 
         // Mode 4 is a server's answer; an echo of our own request or a broadcast of another kind is not.
         if ((answer[0] & 0x07) != 4)
+        {
+            return false;
+        }
+
+        // Leap indicator 3 is a clock that is not synchronised; stratum 0 is a refusal ("kiss o' death"),
+        // 16 and above unsynchronised or reserved.
+        if (answer[0] >> 6 == 3 || answer[1] is 0 or > 15)
+        {
+            return false;
+        }
+
+        // The server copies the request's transmit stamp into its originate stamp.
+        if (!answer.Slice(24, 8).SequenceEqual(request.Slice(40, 8)))
         {
             return false;
         }
@@ -141,11 +163,12 @@ internal static class NetworkTimeQuery
             using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             socket.ReceiveTimeout = Math.Max(1, timeoutMs);
             socket.Connect(new IPEndPoint(addresses[0], port));
-            socket.Send(CreateRequest());
+            var request = CreateRequest();
+            socket.Send(request);
             var buffer = new byte[ReceiveBufferSize];
             var received = socket.Receive(buffer);
             var at = Stopwatch.GetTimestamp();
-            return TryDecode(buffer.AsSpan(0, received), out var utc) ? new NetworkTimeAnswer(utc, at) : null;
+            return TryDecode(buffer.AsSpan(0, received), request, out var utc) ? new NetworkTimeAnswer(utc, at) : null;
         }
         catch (Exception)
         {

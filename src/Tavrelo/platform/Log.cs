@@ -17,7 +17,14 @@ public enum LogLevel
 public static class Log
 {
     private static readonly object s_gate = new();
-    private static StreamWriter? s_file;
+    private static readonly UTF8Encoding s_utf8 = new(false);
+    private static string? s_path;
+    private static FileStream? s_file;
+    private static long s_dropped;
+    private static long s_retryAt;
+
+    /// <summary>How long after a refused write the file is tried again.</summary>
+    private const long RetryMilliseconds = 1000;
 
     /// <summary>Lines below this level are dropped. A release build keeps errors only.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -46,28 +53,35 @@ public static class Log
         {
             if (WriteToStandardError)
             {
-                Console.Error.WriteLine(line);
+                try
+                {
+                    Console.Error.WriteLine(line);
+                }
+                catch (IOException)
+                {
+                    // Standard error may be a file on the same full disk; the line still goes to the log file.
+                }
             }
 
-            if (s_file != null)
-            {
-                s_file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture));
-                s_file.WriteLine(line);
-            }
+            WriteToFile(line);
         }
 
         Written?.Invoke(level, message);
     }
 
-    /// <summary>Appends every later line to <paramref name="path"/>, creating its folder.</summary>
+    /// <summary>
+    /// Appends every later line to <paramref name="path"/>, creating its folder. A file that cannot be
+    /// opened or written (a full disk, a read-only folder) drops the lines and is tried again later.
+    /// </summary>
     public static void AttachFile(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         lock (s_gate)
         {
-            s_file?.Dispose();
-            s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            CloseFile();
+            s_path = Path.GetFullPath(path);
+            s_dropped = 0;
+            s_retryAt = 0;
+            TryOpen();
         }
     }
 
@@ -75,9 +89,84 @@ public static class Log
     {
         lock (s_gate)
         {
-            s_file?.Dispose();
-            s_file = null;
+            CloseFile();
+            s_path = null;
         }
+    }
+
+    /// <summary>Lines dropped since the file last took one.</summary>
+    public static long DroppedLines
+    {
+        get
+        {
+            lock (s_gate)
+            {
+                return s_dropped;
+            }
+        }
+    }
+
+    private static void WriteToFile(string line)
+    {
+        if (s_path == null)
+        {
+            return;
+        }
+
+        if (s_file == null && (Environment.TickCount64 < s_retryAt || !TryOpen()))
+        {
+            s_dropped++;
+            return;
+        }
+
+        var stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+        var text = stamp + line + "\n";
+        if (s_dropped > 0)
+        {
+            text = $"{stamp}[warn] {s_dropped} log lines were dropped: the disk was full or the folder read-only\n" + text;
+        }
+
+        try
+        {
+            s_file!.Write(s_utf8.GetBytes(text));
+            s_file.Flush();
+            s_dropped = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_dropped++;
+            CloseFile();
+            s_retryAt = Environment.TickCount64 + RetryMilliseconds;
+        }
+    }
+
+    private static bool TryOpen()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(s_path!)!);
+            s_file = new FileStream(s_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_retryAt = Environment.TickCount64 + RetryMilliseconds;
+            return false;
+        }
+    }
+
+    private static void CloseFile()
+    {
+        try
+        {
+            s_file?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Its buffer is one byte: nothing is held back that a failed close could lose.
+        }
+
+        s_file = null;
     }
 
     private static string Prefix(LogLevel level) => level switch

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Tavrelo.Platform;
@@ -49,18 +50,26 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 /// <summary>
 /// The preference store on an SQLite file in WAL mode. Every write is one committed transaction with a
 /// full sync, so a killed process or a power cut loses nothing that a write had reported done. Reads are
-/// served from memory.
+/// served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written
+/// again with the next write; what was saved before stays as it was.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     public const string DefaultFileName = "prefs.db";
 
+    private const int KindInt = 0;
+    private const int KindString = 1;
+
     private readonly SqliteConnection m_connection;
     private readonly SqliteCommand m_upsert;
     private readonly SqliteCommand m_delete;
     private readonly Dictionary<string, object> m_cache = new(StringComparer.Ordinal);
+
+    // Writes the disk refused, by key, in the order made: a value, or null for a deletion.
+    private readonly Dictionary<string, object?> m_unsaved = new(StringComparer.Ordinal);
     private readonly object m_gate = new();
 
+    /// <summary>Opens or creates the store; <see cref="PreferenceStoreDamagedException"/> when the file is not a sound store.</summary>
     public SqlitePreferenceStore(string path)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -71,22 +80,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        m_connection.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
-        Execute("CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY NOT NULL, value TEXT) WITHOUT ROWID;");
-        Execute("INSERT OR IGNORE INTO meta (name, value) VALUES ('format', 'tavrelo-prefs 1');");
-
-        using (var read = m_connection.CreateCommand())
+        try
         {
-            read.CommandText = "SELECT key, kind, value FROM prefs;";
-            using var reader = read.ExecuteReader();
-            while (reader.Read())
+            m_connection.Open();
+            Execute("PRAGMA journal_mode=WAL;");
+            Execute("PRAGMA synchronous=FULL;");
+            var check = Scalar("PRAGMA quick_check;");
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
             {
-                var key = reader.GetString(0);
-                m_cache[key] = reader.GetInt32(1) == 0 ? reader.GetInt32(2) : reader.GetString(2);
+                throw new PreferenceStoreDamagedException(Path, check ?? "the integrity check gave no answer");
             }
+
+            Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
+            Execute("CREATE TABLE IF NOT EXISTS meta (name TEXT PRIMARY KEY NOT NULL, value TEXT) WITHOUT ROWID;");
+            Execute("INSERT OR IGNORE INTO meta (name, value) VALUES ('format', 'tavrelo-prefs 1');");
+            ReadAll();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            // 11 is a malformed file, 26 a file that is no database at all.
+            m_connection.Dispose();
+            throw new PreferenceStoreDamagedException(Path, e.Message);
+        }
+        catch
+        {
+            m_connection.Dispose();
+            throw;
         }
 
         m_upsert = m_connection.CreateCommand();
@@ -106,6 +125,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public string Path { get; }
 
+    /// <summary>Raised, on the writing thread, when a write fails after writes had worked; the text says why.</summary>
+    public event Action<string>? SaveFailed;
+
+    /// <summary>Writes are waiting in memory because the disk refused them.</summary>
+    public bool HasUnsavedWrites
+    {
+        get
+        {
+            lock (m_gate)
+            {
+                return m_unsaved.Count > 0;
+            }
+        }
+    }
+
     public IReadOnlyList<string> Keys
     {
         get
@@ -115,6 +149,82 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 return m_cache.Keys.Order(StringComparer.Ordinal).ToList();
             }
         }
+    }
+
+    /// <summary>
+    /// Moves a damaged store file (with its journal files) aside as "prefs.db.damaged-TIME" so a new one can
+    /// be made in its place; answers the new name of the damaged file.
+    /// </summary>
+    public static string MoveAside(string path, DateTime now)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var aside = $"{full}.damaged-{now:yyyyMMdd-HHmmss}";
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{full}.damaged-{now:yyyyMMdd-HHmmss}-{n}";
+        }
+
+        File.Move(full, aside);
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            if (File.Exists(full + suffix))
+            {
+                File.Move(full + suffix, aside + suffix);
+            }
+        }
+
+        return aside;
+    }
+
+    /// <summary>
+    /// What a store file holds, read without writing anything beside it (no journal, no lock), into memory:
+    /// for a run whose disk refuses the store. Values only in an unmerged journal are not seen. Empty when
+    /// the file cannot be read at all.
+    /// </summary>
+    public static MemoryPreferenceStore ReadOnlyCopy(string path)
+    {
+        var copy = new MemoryPreferenceStore();
+        var full = System.IO.Path.GetFullPath(path);
+        if (!File.Exists(full))
+        {
+            return copy;
+        }
+
+        try
+        {
+            var uri = new Uri(full).AbsoluteUri + "?immutable=1";
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = uri,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            using var read = connection.CreateCommand();
+            read.CommandText = "SELECT key, kind, value FROM prefs;";
+            using var reader = read.ExecuteReader();
+            while (reader.Read())
+            {
+                if (!reader.IsDBNull(0))
+                {
+                    switch (ReadValue(reader))
+                    {
+                        case int n:
+                            copy.SetInt(reader.GetValue(0).ToString() ?? "", n);
+                            break;
+                        case string text:
+                            copy.SetString(reader.GetValue(0).ToString() ?? "", text);
+                            break;
+                    }
+                }
+            }
+        }
+        catch (SqliteException e)
+        {
+            Log.Error($"prefs: {full} cannot be read either: {e.Message}");
+        }
+
+        return copy;
     }
 
     public bool HasKey(string key)
@@ -141,41 +251,128 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    public void SetInt(string key, int value) => Write(key, 0, value);
+    public void SetInt(string key, int value) => Write(key, value);
 
-    public void SetString(string key, string value) => Write(key, 1, value);
+    public void SetString(string key, string value) => Write(key, value);
 
-    public void DeleteKey(string key)
-    {
-        lock (m_gate)
-        {
-            m_delete.Parameters["$key"].Value = key;
-            m_delete.ExecuteNonQuery();
-            m_cache.Remove(key);
-        }
-    }
+    public void DeleteKey(string key) => Write(key, null);
 
     public void Dispose()
     {
         lock (m_gate)
         {
+            if (m_unsaved.Count > 0)
+            {
+                Log.Error($"prefs: {m_unsaved.Count} values could not be saved before closing: {string.Join(", ", m_unsaved.Keys)}");
+            }
+
             m_upsert.Dispose();
             m_delete.Dispose();
             m_connection.Dispose();
         }
     }
 
-    private void Write(string key, int kind, object value)
+    /// <summary>Reads every row; a row whose kind or value is not what it should be is left out and logged.</summary>
+    private void ReadAll()
+    {
+        using var read = m_connection.CreateCommand();
+        read.CommandText = "SELECT key, kind, value FROM prefs;";
+        using var reader = read.ExecuteReader();
+        while (reader.Read())
+        {
+            if (reader.IsDBNull(0))
+            {
+                Log.Error("prefs: a row without a key was left out");
+                continue;
+            }
+
+            var key = reader.GetValue(0).ToString() ?? "";
+            var value = ReadValue(reader);
+            if (value == null)
+            {
+                Log.Error($"prefs: the stored value of {key} is not of its kind; it reads as absent");
+                continue;
+            }
+
+            m_cache[key] = value;
+        }
+    }
+
+    private static object? ReadValue(SqliteDataReader reader)
+    {
+        if (reader.GetValue(1) is not long kind)
+        {
+            return null;
+        }
+
+        return (kind, reader.GetValue(2)) switch
+        {
+            (KindInt, long n) when n is >= int.MinValue and <= int.MaxValue => (int)n,
+            // Text of a whole number where a number belongs still reads as that number.
+            (KindInt, string text) when int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) => n,
+            (KindString, string text) => text,
+            _ => null,
+        };
+    }
+
+    private void Write(string key, object? value)
     {
         lock (m_gate)
         {
-            // A single statement outside an explicit transaction is its own committed transaction.
-            m_upsert.Parameters["$key"].Value = key;
-            m_upsert.Parameters["$kind"].Value = kind;
-            m_upsert.Parameters["$value"].Value = value;
-            m_upsert.ExecuteNonQuery();
-            m_cache[key] = value;
+            var failingBefore = m_unsaved.Count > 0;
+            if (value == null)
+            {
+                m_cache.Remove(key);
+            }
+            else
+            {
+                m_cache[key] = value;
+            }
+
+            m_unsaved.Remove(key);
+            m_unsaved[key] = value;
+            var written = 0;
+            try
+            {
+                foreach (var (k, v) in m_unsaved.ToList())
+                {
+                    Store(k, v);
+                    m_unsaved.Remove(k);
+                    written++;
+                }
+            }
+            catch (SqliteException e)
+            {
+                if (!failingBefore)
+                {
+                    Log.Error($"prefs: saving {key} failed, kept in memory until the next save: {e.Message}");
+                    SaveFailed?.Invoke(e.Message);
+                }
+
+                return;
+            }
+
+            if (failingBefore)
+            {
+                Log.Warning($"prefs: saving works again; {written} values held in memory were saved");
+            }
         }
+    }
+
+    private void Store(string key, object? value)
+    {
+        // A single statement outside an explicit transaction is its own committed transaction.
+        if (value == null)
+        {
+            m_delete.Parameters["$key"].Value = key;
+            m_delete.ExecuteNonQuery();
+            return;
+        }
+
+        m_upsert.Parameters["$key"].Value = key;
+        m_upsert.Parameters["$kind"].Value = value is int ? KindInt : KindString;
+        m_upsert.Parameters["$value"].Value = value;
+        m_upsert.ExecuteNonQuery();
     }
 
     private void Execute(string sql)
@@ -184,4 +381,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         command.CommandText = sql;
         command.ExecuteNonQuery();
     }
+
+    private string? Scalar(string sql)
+    {
+        using var command = m_connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar()?.ToString();
+    }
+}
+
+/// <summary>A store file that SQLite cannot read as a sound database: random bytes, cut short, or damaged inside.</summary>
+public sealed class PreferenceStoreDamagedException(string path, string reason)
+    : Exception($"the preference store {path} is damaged ({reason})")
+{
+    public string StorePath { get; } = path;
 }

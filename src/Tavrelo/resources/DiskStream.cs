@@ -11,11 +11,25 @@ public sealed class DiskStream(string rootDir) : BaseStream
     public readonly Dictionary<string, string> mTextList = [];
     public readonly Dictionary<string, Texture2D> mTextureList = [];
 
-    /// <summary>The device path of a name; <paramref name="ext"/> is added when the name has no extension.</summary>
+    /// <summary>
+    /// The device path of a name; <paramref name="ext"/> is added when the name has no extension. A file the
+    /// list names otherwise ("Books-a-music-x.mp3" for "Books/a/music/x", or in other letter case) is saved
+    /// under its listed name, so that is where it is read once it is there.
+    /// </summary>
     public string GetFilePath(string name, string ext)
     {
         var path = $"{mRootDir}/{EResDownloadDir.ResourcesDisk}/{name}";
-        return Extension(name).Length > 0 ? path : path + ext;
+        path = Extension(name).Length > 0 ? path : path + ext;
+        if (fileSystem?.FindFileInfo(name) is { } listed)
+        {
+            var saved = $"{mRootDir}/{EResDownloadDir.ResourcesDisk}/{listed.fileName}";
+            if (!string.Equals(saved, path, StringComparison.Ordinal) && File.Exists(saved))
+            {
+                return saved;
+            }
+        }
+
+        return path;
     }
 
     public override string? GetText(string name)

@@ -41,6 +41,12 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
     public const int SlowAttemptMilliseconds = 20000;
     public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(110);
 
+    /// <summary>The most a file without a listed size (a file list, the client table) may weigh.</summary>
+    public const long UnlistedMaxBytes = 8L * 1024 * 1024;
+
+    /// <summary>An attempt that receives no byte for this long ends and is retried.</summary>
+    public TimeSpan StallLimit { get; set; } = TimeSpan.FromSeconds(20);
+
     private MD5? mMd5Provider;
     private readonly List<DownloadFileInfo> mFiles = [];
     private HttpRequest? mCurWebRequest;
@@ -102,7 +108,7 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
     {
         for (var attempt = 0; attempt < MaxAttempts; attempt++)
         {
-            var request = HttpRequest.Get(url, Timeout.InfiniteTimeSpan, GameObject.Engine);
+            var request = HttpRequest.Get(url, Timeout.InfiniteTimeSpan, new HttpLimits(UnlistedMaxBytes, StallLimit), GameObject.Engine);
             yield return request;
             var texture = request.Succeeded ? Texture2D.Decode(request.Bytes, url) : null;
             if (texture != null)
@@ -167,12 +173,14 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
         {
             var timer = TimerHeap.Get()?.CreateTimer(SlowAttemptMilliseconds,
                 _ => EvtDispatcher.Dispatch(EvtType.DownloadNetworkError, info.url));
-            var request = HttpRequest.Get($"{info.rootDir}{info.url}?v={version}", RequestTimeout, GameObject.Engine);
+            var limits = new HttpLimits(info.size > 0 ? info.size : UnlistedMaxBytes, StallLimit);
+            var request = HttpRequest.Get($"{info.rootDir}{info.url}?v={version}", RequestTimeout, limits, GameObject.Engine);
             mCurWebRequest = request;
             yield return request;
 
             if (!request.Succeeded)
             {
+                Log.Info($"download attempt failed: {info.url}: {request.Error}");
                 yield return new WaitForSeconds(1f);
             }
             else

@@ -29,6 +29,7 @@ public sealed class BookDataManager : IJsonOnDeserialized
             catch (Exception ex)
             {
                 Log.Error("BookDataManager.Init error=" + ex);
+                ITool.KeepUnreadable(RecordKey());
             }
         }
 

@@ -128,6 +128,7 @@ public static class BookGameRecord
         catch (Exception ex)
         {
             Log.Info(errorText + ex);
+            ITool.KeepUnreadable(key);
             return null;
         }
     }

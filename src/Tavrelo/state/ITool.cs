@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using Tavrelo.Platform;
@@ -13,7 +14,14 @@ public static class ITool
 {
     public const string AesPrefix = "AES=";
 
+    /// <summary>The suffix of the key under which a record that did not read is kept.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
     private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
+
+    // Record texts this process wrote, with the key and IV they were written under: the next save over
+    // one of them need not decrypt it again to know it reads. Entries go with their strings.
+    private static readonly ConditionalWeakTable<string, WrittenWith> s_written = [];
 
     public static void SaveLocalRecord(string key, string? texts)
     {
@@ -29,7 +37,65 @@ public static class ITool
             return;
         }
 
-        Prefs.SetString(key, AesPrefix + cipher);
+        // A stored record that this build cannot read (another key, a damaged value) is kept aside
+        // before it is replaced: with the right key it can still be recovered.
+        var stored = Prefs.GetString(key, "");
+        var used = new WrittenWith(Settings.Current.RecordKey, Settings.Current.RecordIV);
+        if (stored.Length > 0 && !(s_written.TryGetValue(stored, out var written) && written == used) && !Decrypts(stored))
+        {
+            KeepUnreadable(key, stored);
+        }
+
+        var record = AesPrefix + cipher;
+        Prefs.SetString(key, record);
+        s_written.AddOrUpdate(record, used);
+    }
+
+    private sealed record WrittenWith(string Key, string IV);
+
+    /// <summary>
+    /// Copies the value stored under <paramref name="key"/> to "key.unreadable", unless that copy is already
+    /// kept. A different earlier copy is never replaced: the next free "key.unreadable.N" takes it.
+    /// </summary>
+    public static void KeepUnreadable(string key, string? stored = null)
+    {
+        stored ??= Prefs.GetString(key, "");
+        if (stored.Length == 0)
+        {
+            return;
+        }
+
+        var backup = key + UnreadableSuffix;
+        for (var n = 2; Prefs.HasKey(backup); n++)
+        {
+            if (Prefs.GetString(backup, "") == stored)
+            {
+                return;
+            }
+
+            backup = $"{key}{UnreadableSuffix}.{n}";
+        }
+
+        Prefs.SetString(backup, stored);
+        Log.Error($"the record {key} does not read with this build's record key; it is kept under {backup}");
+    }
+
+    /// <summary>Whether a stored value is a record this build can decrypt (or a plain document).</summary>
+    private static bool Decrypts(string stored)
+    {
+        if (!stored.StartsWith(AesPrefix, StringComparison.Ordinal) || stored.Length == AesPrefix.Length)
+        {
+            return true;
+        }
+
+        try
+        {
+            return AesDecrypt(stored[AesPrefix.Length..]) != null;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>The document under <paramref name="key"/>: empty when absent, null when it cannot be read.</summary>
@@ -38,11 +104,24 @@ public static class ITool
         try
         {
             var stored = Prefs.GetString(key, "");
-            return stored.StartsWith(AesPrefix, StringComparison.Ordinal) ? AesDecrypt(stored[AesPrefix.Length..]) : stored;
+            if (!stored.StartsWith(AesPrefix, StringComparison.Ordinal))
+            {
+                return stored;
+            }
+
+            var plain = AesDecrypt(stored[AesPrefix.Length..]);
+            if (plain == null && stored.Length > AesPrefix.Length)
+            {
+                Log.Error($"----GetLocalRecord key={key} error=the record is not Base64");
+                KeepUnreadable(key, stored);
+            }
+
+            return plain;
         }
         catch (Exception ex)
         {
             Log.Error($"----GetLocalRecord key={key} error={ex}");
+            KeepUnreadable(key);
             return null;
         }
     }

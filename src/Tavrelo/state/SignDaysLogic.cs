@@ -30,6 +30,15 @@ public sealed class SignDaysLogic : SingleTon<SignDaysLogic>
     public void Init()
     {
         LoadData();
+        // A last claim more than a day after this run's time came from a clock that was wrong (a bad time
+        // answer, say): the claim counts as today's, so tomorrow's reward comes, not one in years.
+        if (m_sLastSigned - RunTime > TimeSpan.FromDays(1))
+        {
+            Log.Warning($"m_sLastSigned {m_sLastSigned.ToString(CultureInfo.InvariantCulture)} is after the network time {RunTime.ToString(CultureInfo.InvariantCulture)}; the clock was corrected");
+            m_sLastSigned = RunTime;
+            Prefs.SetString(LastSignedKey, m_sLastSigned.ToString(CultureInfo.InvariantCulture));
+        }
+
         m_bReward = m_iSignDays < RewardDays;
         m_bSignedIsToday = CheckSignedIsToday();
     }

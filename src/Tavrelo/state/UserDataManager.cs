@@ -33,6 +33,11 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
     public void LoadUserData(Component? routineOwner = null)
     {
         var userId = Prefs.GetInt(UserIdKey, 0);
+        if (userId == 0 && Prefs.HasKey(UserDataKey))
+        {
+            userId = RecoverUserId();
+        }
+
         if (userId != 0)
         {
             try
@@ -51,6 +56,7 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
             catch (Exception ex)
             {
                 Log.Error("---LoadUserData error = " + ex);
+                ITool.KeepUnreadable(UserDataKey);
             }
         }
         else
@@ -68,6 +74,39 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
         if (engine != null)
         {
             engine.Routines.Start(CheckLoginDays(), routineOwner);
+        }
+    }
+
+    /// <summary>
+    /// The id of a stored user whose id key did not read (NULL, or not a number): taken from the user
+    /// record itself, so a damaged row does not make a new user and orphan the old one's books.
+    /// </summary>
+    private static int RecoverUserId()
+    {
+        try
+        {
+            var text = ITool.GetLocalRecord(UserDataKey);
+            if (string.IsNullOrEmpty(text))
+            {
+                return 0;
+            }
+
+            var data = StateJson.ReadUserData(text);
+            var uniqueId = Prefs.GetString(UserUniqueIdKey, "");
+            if (data.m_iId == 0 || string.IsNullOrEmpty(data.m_sUniqueId) || (uniqueId.Length > 0 && uniqueId != data.m_sUniqueId))
+            {
+                return 0;
+            }
+
+            Log.Error($"{UserIdKey} did not read; the user {data.m_iId} is taken from the user record");
+            Prefs.SetInt(UserIdKey, data.m_iId);
+            Prefs.SetString(UserUniqueIdKey, data.m_sUniqueId);
+            return data.m_iId;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("---LoadUserData error = " + ex);
+            return 0;
         }
     }
 
@@ -121,6 +160,14 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
             m_UserData.m_iLoginDays = loginDays + 1;
             Prefs.SetInt(LoginDaysKey, m_UserData.m_iLoginDays);
             m_bAnOtherDayLogin = true;
+        }
+        else if (last - now > TimeSpan.FromDays(1))
+        {
+            // The last login was stamped by a clock that ran ahead (one bad time answer is enough): this run
+            // starts the count again, so the next day counts instead of the day that clock had reached.
+            Log.Warning($"{LastLoginTimeKey} {lastText} is after the network time {now.ToString(CultureInfo.InvariantCulture)}; the clock was corrected");
+            Prefs.SetString(LastLoginTimeKey, now.ToString(CultureInfo.InvariantCulture));
+            m_bAnOtherDayLogin = false;
         }
         else
         {

@@ -126,4 +126,55 @@ public sealed class RecordsCommandTests : IDisposable
         Assert.Contains("no preference store in", stderr, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(empty));
     }
+
+    [Fact]
+    public void A_kept_copy_of_an_unreadable_record_is_listed_as_such_and_reads_with_the_right_key()
+    {
+        using (var store = new SqlitePreferenceStore(Path.Combine(m_dir, SqlitePreferenceStore.DefaultFileName)))
+        {
+            Prefs.Store = store;
+            Settings.Current = WithKey(Key);
+            ITool.SaveLocalRecord("Book_3_Chapter_Record", """{"cmdIndex":40}""");
+            // A run with another key saves over it; the good record is kept first.
+            Settings.Current = WithKey("AnotherRecordKey");
+            ITool.SaveLocalRecord("Book_3_Chapter_Record", """{"cmdIndex":3}""");
+            Prefs.Store = new MemoryPreferenceStore();
+        }
+
+        var (code, output, stderr) = Run("Book_3_Chapter_Record.unreadable");
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal("Book_3_Chapter_Record.unreadable (record, kept copy of Book_3_Chapter_Record that did not read)\n  {\n    \"cmdIndex\": 40\n  }\n", output);
+    }
+
+    public static TheoryData<string> Damages => ["random bytes", "cut short"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_store_is_answered_with_a_plain_error_and_exit_code_1_by_every_command_that_reads_it(string damage)
+    {
+        var file = Path.Combine(m_dir, SqlitePreferenceStore.DefaultFileName);
+        var bytes = File.ReadAllBytes(file);
+        if (damage == "random bytes")
+        {
+            new Random(7).NextBytes(bytes);
+        }
+        else
+        {
+            bytes = bytes[..(bytes.Length / 2)];
+        }
+
+        File.WriteAllBytes(file, bytes);
+
+        foreach (var args in new[] { new[] { "records", "--data", m_dir }, ["play", "--book", "QuietLine", "--data", m_dir] })
+        {
+            var (code, output, stderr) = Tool(args);
+            Assert.Equal(1, code);
+            Assert.Contains($"the preference store {file} is damaged", stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
+        }
+
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
 }

@@ -46,7 +46,7 @@ internal sealed class GameRun : IDisposable
 
     public FaultyServer Server { get; } = new();
 
-    public UdpTimeAnswerer TimeServer { get; } = new(_ => UdpTimeAnswerer.AnswerAt(DateTime.UtcNow));
+    public UdpTimeAnswerer TimeServer { get; } = new(r => UdpTimeAnswerer.AnswerAt(DateTime.UtcNow, r));
 
     public HeadlessHost Host { get; private set; } = null!;
 

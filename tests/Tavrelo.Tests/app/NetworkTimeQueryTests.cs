@@ -15,20 +15,23 @@ public sealed class NetworkTimeQueryTests
     [InlineData(0xFFFFFFFFu, 0x80000000u, "2036-02-07T06:28:15.500")]
     public void Transmit_stamps_decode_in_unsigned_arithmetic(uint seconds, uint fraction, string expectedUtc)
     {
-        var packet = UdpTimeAnswerer.Packet(seconds, fraction);
-        Assert.True(NetworkTimeQuery.TryDecode(packet, out var utc));
+        var request = NetworkTimeQuery.CreateRequest();
+        var packet = UdpTimeAnswerer.Packet(seconds, fraction, request);
+        Assert.True(NetworkTimeQuery.TryDecode(packet, request, out var utc));
         Assert.Equal(DateTimeKind.Utc, utc.Kind);
         Assert.Equal(expectedUtc, utc.ToString("yyyy-MM-ddTHH:mm:ss.fff"));
         Assert.Equal((seconds * 1000UL) + (fraction * 1000UL >> 32), NetworkTimeQuery.TransmitMilliseconds(packet));
     }
 
     [Fact]
-    public void The_request_is_a_plain_version_3_client_packet()
+    public void The_request_is_a_plain_version_3_client_packet_with_a_transmit_stamp_of_its_own()
     {
         var request = NetworkTimeQuery.CreateRequest();
+        var another = NetworkTimeQuery.CreateRequest();
         Assert.Equal(48, request.Length);
         Assert.Equal(0x1B, request[0]);
-        Assert.All(request[1..], b => Assert.Equal(0, b));
+        Assert.All(request[1..40], b => Assert.Equal(0, b));
+        Assert.NotEqual(request[40..], another[40..]);
     }
 
     [Theory]

@@ -38,23 +38,47 @@ public sealed class NetworkTimeTests : IDisposable
         }
     }
 
-    public static TheoryData<string, byte[]> BadAnswers => new()
+    public static TheoryData<string> BadAnswers =>
+    [
+        "empty", "truncated", "one byte short", "oversized", "larger than the receive buffer", "client mode",
+        "zero stamp", "stratum 0", "stratum 16", "leap indicator 3", "originate stamp of another request",
+        "no originate stamp", "random bytes of the right length",
+    ];
+
+    /// <summary>What a broken or hostile server makes of <paramref name="request"/>.</summary>
+    private static byte[] BadAnswer(string kind, byte[] request)
     {
-        { "empty", [] },
-        { "truncated", UdpTimeAnswerer.AnswerAt(s_serverUtc)[..44] },
-        { "one byte short", UdpTimeAnswerer.AnswerAt(s_serverUtc)[..47] },
-        { "oversized", [.. UdpTimeAnswerer.AnswerAt(s_serverUtc), .. new byte[20]] },
-        { "larger than the receive buffer", [.. UdpTimeAnswerer.AnswerAt(s_serverUtc), .. new byte[1000]] },
-        { "client mode", UdpTimeAnswerer.Packet(3944678400u, 0, first: 0x1B) },
-        { "zero stamp", UdpTimeAnswerer.Packet(0, 0) },
-    };
+        var good = UdpTimeAnswerer.AnswerAt(s_serverUtc, request);
+        switch (kind)
+        {
+            case "empty": return [];
+            case "truncated": return good[..44];
+            case "one byte short": return good[..47];
+            case "oversized": return [.. good, .. new byte[20]];
+            case "larger than the receive buffer": return [.. good, .. new byte[1000]];
+            case "client mode": return UdpTimeAnswerer.Packet(3944678400u, 0, request, first: 0x1B);
+            case "zero stamp": return UdpTimeAnswerer.Packet(0, 0, request);
+            case "stratum 0": return UdpTimeAnswerer.Packet(3944678400u, 0, request, stratum: 0);
+            case "stratum 16": return UdpTimeAnswerer.Packet(3944678400u, 0, request, stratum: 16);
+            case "leap indicator 3": return UdpTimeAnswerer.Packet(3944678400u, 0, request, first: 0xDC);
+            case "originate stamp of another request": good[31] ^= 1; return good;
+            case "no originate stamp": Array.Clear(good, 24, 8); return good;
+            default:
+                // Random bytes that happen to say mode 4 and a plausible stratum, as most random packets do not.
+                var random = new byte[48];
+                new Random(2012).NextBytes(random);
+                random[0] = 0x24;
+                random[1] = 3;
+                return random;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BadAnswers))]
-    public void A_malformed_answer_fails_that_server_and_the_next_one_is_asked(string kind, byte[] answer)
+    public void A_malformed_answer_fails_that_server_and_the_next_one_is_asked(string kind)
     {
-        using var bad = new UdpTimeAnswerer(_ => answer);
-        using var good = new UdpTimeAnswerer(_ => UdpTimeAnswerer.AnswerAt(s_serverUtc));
+        using var bad = new UdpTimeAnswerer(r => BadAnswer(kind, r));
+        using var good = new UdpTimeAnswerer(r => UdpTimeAnswerer.AnswerAt(s_serverUtc, r));
         NetworkTime.UseTimeServers([bad.Server, good.Server]);
         var nt = NetworkTime.GetInstance();
 
@@ -94,7 +118,7 @@ public sealed class NetworkTimeTests : IDisposable
         RunUntil(() => m_timeErrors == 2, TimeSpan.FromSeconds(5));
         Assert.Equal(2, op.FailedPasses);
 
-        second.Reply = _ => UdpTimeAnswerer.AnswerAt(s_serverUtc);
+        second.Reply = r => UdpTimeAnswerer.AnswerAt(s_serverUtc, r);
         m_clock.Advance(2);
         RunUntil(() => op.IsDone, TimeSpan.FromSeconds(5));
 
@@ -127,7 +151,7 @@ public sealed class NetworkTimeTests : IDisposable
     {
         // Half a minute before local midnight, whatever this machine's time zone.
         var local = new DateTime(2031, 3, 4, 23, 59, 30, DateTimeKind.Local);
-        using var server = new UdpTimeAnswerer(_ => UdpTimeAnswerer.AnswerAt(local.ToUniversalTime()));
+        using var server = new UdpTimeAnswerer(r => UdpTimeAnswerer.AnswerAt(local.ToUniversalTime(), r));
         var nt = NetworkTime.GetInstance();
 
         var time = nt.GetTimeByIP(server.Server);

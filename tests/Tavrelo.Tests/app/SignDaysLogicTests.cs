@@ -75,6 +75,7 @@ public sealed class SignDaysLogicTests
         { "03/05/2026 12:00:00", "03/05/2027 12:00:00", false },
         { "03/05/2026 12:00:00", "03/04/2026 12:00:00", false },
         { "not a date", "03/05/2026 12:00:00", false },
+        { "05/26/2034 12:00:00", "03/05/2026 12:00:00", true },
     };
 
     [Theory]
@@ -108,6 +109,26 @@ public sealed class SignDaysLogicTests
         run.End();
 
         run.Start(s_firstDay.AddHours(14).AddMinutes(31));
+        SignDaysLogic.Instance.Init();
+        Assert.False(SignDaysLogic.Instance.m_bSignedIsToday);
+        Assert.Equal(new Dictionary<MoneyType, int> { [MoneyType.Ticket] = 1 }, SignDaysLogic.Instance.SignIn());
+    }
+
+    [Fact]
+    public void A_claim_stamped_by_a_clock_years_ahead_counts_as_today_and_the_next_day_claims_again()
+    {
+        using var run = new MetaGameRun(StoreRun.Reopened);
+        run.Start(s_firstDay.AddDays(3000));
+        SignDaysLogic.Instance.Init();
+        SignDaysLogic.Instance.SignIn();
+        run.End();
+
+        run.Start(s_firstDay);
+        SignDaysLogic.Instance.Init();
+        Assert.True(SignDaysLogic.Instance.m_bSignedIsToday);
+        run.End();
+
+        run.Start(s_firstDay.AddDays(1));
         SignDaysLogic.Instance.Init();
         Assert.False(SignDaysLogic.Instance.m_bSignedIsToday);
         Assert.Equal(new Dictionary<MoneyType, int> { [MoneyType.Ticket] = 1 }, SignDaysLogic.Instance.SignIn());

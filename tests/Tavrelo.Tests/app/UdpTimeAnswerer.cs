@@ -40,20 +40,24 @@ internal sealed class UdpTimeAnswerer : IDisposable
         set => m_reply = value;
     }
 
-    /// <summary>A plain server answer (mode 4, stratum 2) whose transmit stamp is <paramref name="utc"/>.</summary>
-    public static byte[] AnswerAt(DateTime utc)
+    /// <summary>
+    /// A plain server answer (mode 4, stratum 2) to <paramref name="request"/> (its transmit stamp copied to the
+    /// originate stamp) whose transmit stamp is <paramref name="utc"/>.
+    /// </summary>
+    public static byte[] AnswerAt(DateTime utc, byte[] request)
     {
         var ticks = (utc - s_ntpEpoch).Ticks;
         var seconds = (uint)(ticks / TimeSpan.TicksPerSecond);
         var fraction = (uint)(((ulong)(ticks % TimeSpan.TicksPerSecond) << 32) / TimeSpan.TicksPerSecond);
-        return Packet(seconds, fraction);
+        return Packet(seconds, fraction, request);
     }
 
-    public static byte[] Packet(uint seconds, uint fraction, byte first = 0x1C)
+    public static byte[] Packet(uint seconds, uint fraction, byte[] request, byte first = 0x1C, byte stratum = 2)
     {
         var packet = new byte[48];
         packet[0] = first;
-        packet[1] = 2;
+        packet[1] = stratum;
+        request.AsSpan(40, 8).CopyTo(packet.AsSpan(24));
         BinaryPrimitives.WriteUInt32BigEndian(packet.AsSpan(40), seconds);
         BinaryPrimitives.WriteUInt32BigEndian(packet.AsSpan(44), fraction);
         return packet;

@@ -69,4 +69,85 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal(n, store.GetInt($"int{n}", -1));
         }
     }
+
+    [Fact]
+    public void A_row_of_the_wrong_type_or_NULL_reads_as_absent_and_the_sound_rows_still_read()
+    {
+        var path = Path.Combine(m_dir, "rows.db");
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            store.SetInt("_UserId", 12345678);
+            store.SetString("_UserUniqueId", "17000000001234");
+        }
+
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            raw.Open();
+            using var insert = raw.CreateCommand();
+            insert.CommandText = """
+                INSERT INTO prefs (key, kind, value) VALUES
+                  ('null int', 0, NULL), ('huge int', 0, 4294967296), ('text int', 0, 'abc'),
+                  ('number text int', 0, '42'), ('blob string', 1, x'00ff'), ('int string', 1, 7),
+                  ('odd kind', 9, 'x'), ('real int', 0, 1.5);
+                """;
+            insert.ExecuteNonQuery();
+        }
+
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal(12345678, reopened.GetInt("_UserId"));
+        Assert.Equal("17000000001234", reopened.GetString("_UserUniqueId"));
+        Assert.Equal(42, reopened.GetInt("number text int"));
+        foreach (var key in new[] { "null int", "huge int", "text int", "blob string", "int string", "odd kind", "real int" })
+        {
+            Assert.False(reopened.HasKey(key), key);
+        }
+
+        // A key read as absent is written again as a sound row.
+        reopened.SetInt("huge int", 5);
+        Assert.Equal(5, reopened.GetInt("huge int"));
+    }
+
+    public static TheoryData<string> Damages => ["random bytes", "cut in half", "header overwritten", "a page overwritten"];
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_is_reported_as_damaged_and_can_be_moved_aside_for_a_new_store(string damage)
+    {
+        var path = Path.Combine(m_dir, "damaged.db");
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                store.SetString($"Book_{i}_Record", new string((char)('a' + (i % 26)), 300));
+            }
+        }
+
+        var bytes = File.ReadAllBytes(path);
+        var random = new Random(20);
+        switch (damage)
+        {
+            case "random bytes":
+                random.NextBytes(bytes);
+                break;
+            case "cut in half":
+                bytes = bytes[..(bytes.Length / 2)];
+                break;
+            case "header overwritten":
+                random.NextBytes(bytes.AsSpan(0, 100));
+                break;
+            default:
+                random.NextBytes(bytes.AsSpan(4096, 4096));
+                break;
+        }
+
+        File.WriteAllBytes(path, bytes);
+        var error = Assert.Throws<PreferenceStoreDamagedException>(() => new SqlitePreferenceStore(path));
+        Assert.Contains(path, error.Message);
+
+        var aside = SqlitePreferenceStore.MoveAside(path, new DateTime(2026, 12, 24, 8, 30, 0));
+        Assert.Equal(path + ".damaged-20261224-083000", aside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        using var fresh = new SqlitePreferenceStore(path);
+        Assert.Empty(fresh.Keys);
+    }
 }

@@ -379,4 +379,70 @@ public sealed class RendererTests
         Assert.Null(texture.Image);
         Assert.Null(Texture2D.Decode("<html>not found</html>"u8.ToArray()));
     }
+
+    private static byte[] Png(int width, int height)
+    {
+        using var source = new SKBitmap(width, height);
+        source.Erase(SKColors.Teal);
+        using var encoded = SKImage.FromBitmap(source).Encode(SKEncodedImageFormat.Png, 100);
+        return encoded.ToArray();
+    }
+
+    /// <summary>A small PNG whose header claims <paramref name="side"/> × <paramref name="side"/>, as a picture bomb does.</summary>
+    private static byte[] PngClaiming(int side)
+    {
+        var png = Png(8, 8);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), side);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), side);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in bytes)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+
+        return ~crc;
+    }
+
+    [Fact]
+    public void Pictures_larger_than_the_limit_are_refused_from_their_header_with_a_logged_reason()
+    {
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level == LogLevel.Error)
+            {
+                errors.Add(text);
+            }
+        }
+
+        Log.Written += OnLog;
+        try
+        {
+            using (var widest = Texture2D.Decode(Png(Texture2D.MaxSide, 2), "widest"))
+            {
+                Assert.Equal(Texture2D.MaxSide, widest?.Width);
+            }
+
+            Assert.Null(Texture2D.Decode(Png(Texture2D.MaxSide + 1, 2), "wide"));
+            Assert.Null(Texture2D.Decode(Png(2, Texture2D.MaxSide + 1), "tall"));
+            Assert.Null(Texture2D.Decode(PngClaiming(23000), "bomb"));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+
+        Assert.Equal(3, errors.Count(e => e.Contains("refused", StringComparison.Ordinal)));
+        Assert.Contains(errors, e => e.Contains("bomb", StringComparison.Ordinal) && e.Contains("23000 x 23000", StringComparison.Ordinal));
+    }
 }

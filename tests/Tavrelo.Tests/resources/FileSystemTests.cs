@@ -126,6 +126,23 @@ public sealed class FileSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_file_listed_under_an_alias_name_is_read_from_where_its_download_saved_it()
+    {
+        byte[] music = [7, 7, 7, 7];
+        Publish(("Books-QuietLine-music-x.mp3", music));
+        var mgr = Boot();
+        RunUntil(() => mgr.IsReady());
+        var disk = mgr.diskFileSystem!;
+        var info = disk.DownloadFile("Books/QuietLine/music/x", true)!;
+        RunUntil(() => info.status != EResDownloadStatus.Loading);
+
+        // The music and sound commands and the sound manager ask for the resource path with ".mp3".
+        var path = ((DiskStream)disk.stream).GetFilePath("Books/QuietLine/music/x", ".mp3");
+        Assert.Equal(music, File.ReadAllBytes(path));
+        Assert.Equal(Path.Combine(m_data, "ResourcesDisk", "Books-QuietLine-music-x.mp3"), path);
+    }
+
+    [Fact]
     public void Pictures_try_jpg_then_png_are_cached_and_sprites_are_new_each_time()
     {
         var dir = Path.Combine(m_data, "ResourcesDisk", "icons");

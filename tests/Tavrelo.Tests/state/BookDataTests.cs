@@ -180,6 +180,9 @@ public sealed class BookDataTests
 
         Assert.Equal([3, 5], books.BookDatas.Keys.Order());
         Assert.All(books.BookDatas.Values, b => Assert.Equal((0, 0), (b.m_iChapterIndex, b.m_iChapterState)));
-        Assert.Empty(store.LogTexts(LogLevel.Error));
+        // Only a value that is there and does not read is logged, and kept under the backup key.
+        var unreadable = stored.StartsWith(ITool.AesPrefix, StringComparison.Ordinal);
+        Assert.Equal(unreadable, store.LogTexts(LogLevel.Error).Any());
+        Assert.Equal(unreadable ? stored : "", Prefs.GetString("_BookDatas_" + UniqueId + ITool.UnreadableSuffix));
     }
 }

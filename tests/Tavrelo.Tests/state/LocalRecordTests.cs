@@ -30,11 +30,11 @@ public sealed class LocalRecordTests
 
     public static TheoryData<StoreRun, string, string, string?, bool> BadRecords()
     {
-        // stored value, what GetLocalRecord answers, whether it logs the failure
+        // stored value, what GetLocalRecord answers, whether it does not read (logged and kept aside)
         var cases = new TheoryData<StoreRun, string, string, string?, bool>();
         foreach (var run in new[] { StoreRun.Direct, StoreRun.Reopened })
         {
-            cases.Add(run, "broken base64", "AES=%%%not-base64%%%", null, false);
+            cases.Add(run, "broken base64", "AES=%%%not-base64%%%", null, true);
             cases.Add(run, "wrong key", OtherKeyCipher, null, true);
             cases.Add(run, "cipher of no JSON", NotJsonCipher, "not json at all", false);
             cases.Add(run, "plain JSON", """{"chapter":4}""", """{"chapter":4}""", false);
@@ -47,7 +47,7 @@ public sealed class LocalRecordTests
 
     [Theory]
     [MemberData(nameof(BadRecords))]
-    public void Odd_records_answer_as_documented_and_change_nothing(StoreRun run, string name, string stored, string? expected, bool logged)
+    public void Odd_records_answer_as_documented_and_change_nothing_but_a_kept_copy(StoreRun run, string name, string stored, string? expected, bool unreadable)
     {
         using var store = new StateStore(run);
         Prefs.SetString("Book_3_Record", stored);
@@ -57,9 +57,13 @@ public sealed class LocalRecordTests
 
         Assert.True(expected == ITool.GetLocalRecord("Book_3_Record"), name);
 
-        var errors = store.LogTexts(LogLevel.Error).ToList();
-        Assert.Equal(logged ? 1 : 0, errors.Count);
-        Assert.All(errors, e => Assert.StartsWith("----GetLocalRecord key=Book_3_Record error=", e, StringComparison.Ordinal));
+        var errors = store.LogTexts(LogLevel.Error).Where(e => e.StartsWith("----GetLocalRecord key=Book_3_Record error=", StringComparison.Ordinal));
+        Assert.Equal(unreadable ? 1 : 0, errors.Count());
+        if (unreadable)
+        {
+            before["Book_3_Record" + ITool.UnreadableSuffix] = stored;
+        }
+
         Assert.Equal(before, StateStore.Snapshot());
     }
 

@@ -11,7 +11,7 @@ public sealed class LoginDaysOnTheNetworkClockTests
 {
     [Theory]
     [MemberData(nameof(StateStore.Runs), MemberType = typeof(StateStore))]
-    public void Login_days_are_counted_on_the_time_the_servers_answer_not_the_device_clock(StoreRun storeRun)
+    public void Login_days_are_counted_on_the_time_the_servers_answer_and_a_clock_that_ran_ahead_is_corrected(StoreRun storeRun)
     {
         // A date years from the device clock, so that a check reading the device would count differently.
         (string Now, int Days, bool AnotherDay, string LastLogin)[] runs =
@@ -20,6 +20,9 @@ public sealed class LoginDaysOnTheNetworkClockTests
             ("03/05/2031 23:00:00", 1, false, "03/05/2031 23:00:00"),   // the same day
             ("03/09/2031 07:00:00", 2, true, "03/09/2031 07:00:00"),    // four days on: one more
             ("03/08/2031 07:00:00", 2, false, "03/09/2031 07:00:00"),   // the clock went back
+            ("12/31/2035 07:00:00", 3, true, "12/31/2035 07:00:00"),    // one answer years ahead
+            ("03/10/2031 07:00:00", 3, false, "03/10/2031 07:00:00"),   // the true time again: a correction
+            ("03/11/2031 07:00:00", 4, true, "03/11/2031 07:00:00"),    // and the next day counts
         ];
         using var store = new StateStore(storeRun);
         using var server = new UdpTimeAnswerer();
@@ -29,7 +32,7 @@ public sealed class LoginDaysOnTheNetworkClockTests
             foreach (var (now, days, anotherDay, lastLogin) in runs)
             {
                 var local = DateTime.Parse(now, CultureInfo.InvariantCulture);
-                server.Reply = _ => UdpTimeAnswerer.AnswerAt(local.ToUniversalTime());
+                server.Reply = r => UdpTimeAnswerer.AnswerAt(local.ToUniversalTime(), r);
                 var engine = new Engine(new ManualClock());
                 NetworkTime.ResetInstance();
                 NetworkTime.UseTimeServers([server.Server]);

@@ -203,6 +203,8 @@ public sealed class StoryDataTests
         Assert.Null(BookGameRecord.GetBookRecord(Book));
 
         Assert.Contains(store.LogTexts(LogLevel.Info), t => t.StartsWith("GetBookRecord error=", StringComparison.Ordinal));
+        // Kept as it was, with a copy under the backup key that no later save replaces.
+        before[BookGameRecord.BookRecordKey(Book) + ITool.UnreadableSuffix] = before[BookGameRecord.BookRecordKey(Book)];
         Assert.Equal(before, StateStore.Snapshot());
     }
 }

@@ -135,9 +135,42 @@ public sealed class UserDataTests
 
         Assert.False(manager.m_bIsNewUser, name);
         Assert.Equal((0, null), (manager.m_UserData.m_iId, manager.m_UserData.m_sUniqueId));
-        Assert.Equal(before, StateStore.Snapshot());
+        // A record that did not read is also kept aside under a backup key; nothing else changes.
+        var after = StateStore.Snapshot();
+        var kept = after.Keys.Where(k => k.EndsWith(ITool.UnreadableSuffix, StringComparison.Ordinal)).ToList();
+        Assert.Equal(before, after.Where(p => !kept.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value));
+        Assert.All(kept, k => Assert.Equal(before[k[..^ITool.UnreadableSuffix.Length]], after[k]));
         var failures = store.LogTexts(LogLevel.Error).Where(t => t.StartsWith("---LoadUserData error = ", StringComparison.Ordinal));
         Assert.Equal(name == "not a user document" ? 1 : 0, failures.Count());
+    }
+
+    [Theory]
+    [InlineData("'not a number'")]
+    [InlineData("NULL")]
+    [InlineData("4294967296")]
+    public void A_user_id_row_that_does_not_read_takes_the_id_from_the_user_record_instead_of_making_a_new_user(string stored)
+    {
+        using var store = new StateStore(StoreRun.Reopened);
+        StoreUser(SampleUser());
+        var path = ((SqlitePreferenceStore)Prefs.Store).Path;
+        Prefs.Store.Dispose();
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            raw.Open();
+            using var damage = raw.CreateCommand();
+            damage.CommandText = $"UPDATE prefs SET value = {stored} WHERE key = '{UserDataManager.UserIdKey}';";
+            Assert.Equal(1, damage.ExecuteNonQuery());
+        }
+
+        Prefs.Store = new SqlitePreferenceStore(path);
+        store.Reload();
+        var manager = UserDataManager.Instance;
+        manager.LoadUserData();
+
+        Assert.False(manager.m_bIsNewUser);
+        Assert.Equal(UserJson, StateJson.ToJson(manager.m_UserData));
+        store.Reload();
+        Assert.Equal(12345678, Prefs.GetInt(UserDataManager.UserIdKey));
     }
 
     [Fact]
@@ -210,6 +243,7 @@ public sealed class UserDataTests
             cases.Add(run, "03/05/2026 23:59:59", 4, "03/06/2026 00:00:01", 5, true, true);
             cases.Add(run, "03/05/2026 10:00:00", 6, "04/20/2026 10:00:00", 7, true, true);
             cases.Add(run, "03/05/2026 10:00:00", 6, "03/04/2026 10:00:00", 6, false, false);
+            cases.Add(run, "03/05/2034 10:00:00", 6, "03/04/2026 09:59:59", 6, false, true);
             cases.Add(run, "not a date", 2, "03/05/2026 10:00:00", 3, true, true);
         }
 

@@ -5,6 +5,9 @@ namespace Tavrelo.Platform;
 /// <summary>A decoded picture in memory, drawn by images and raw images.</summary>
 public sealed class Texture2D : IDisposable
 {
+    /// <summary>The widest and tallest picture decoded: beyond it a few bytes of PNG could take gigabytes.</summary>
+    public const int MaxSide = 4096;
+
     private SKImage? m_image;
 
     /// <summary>An empty texture; <see cref="LoadImage"/> fills it.</summary>
@@ -34,7 +37,10 @@ public sealed class Texture2D : IDisposable
 
     public int Height => m_image?.Height ?? 0;
 
-    /// <summary>Decodes JPEG or PNG bytes into the texture; false (and the texture unchanged) when they are not a picture.</summary>
+    /// <summary>
+    /// Decodes JPEG or PNG bytes into the texture; false (and the texture unchanged) when they are not a
+    /// picture or, read from the header before any pixel is decoded, larger than <see cref="MaxSide"/>.
+    /// </summary>
     public bool LoadImage(byte[] data)
     {
         if (data == null || data.Length == 0)
@@ -46,6 +52,12 @@ public sealed class Texture2D : IDisposable
         using var codec = SKCodec.Create(encoded);
         if (codec == null)
         {
+            return false;
+        }
+
+        if (codec.Info.Width > MaxSide || codec.Info.Height > MaxSide)
+        {
+            Log.Error($"picture {Name} refused: {codec.Info.Width} x {codec.Info.Height} is larger than {MaxSide} x {MaxSide}");
             return false;
         }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Tavrelo.Script.Compiler;
@@ -57,19 +58,22 @@ public partial class TokenMatch
     public static void ReplaceARoleName(ref string content, IBookScriptData data)
     {
         // Searching on after each replacement keeps a name that itself holds a markup from looping forever.
+        // The text is built once, piece by piece: a line may hold tens of thousands of markups.
+        StringBuilder? built = null;
+        var copied = 0;
         var from = 0;
         while (from < content.Length)
         {
             var open = content.IndexOf('{', from);
             if (open < 0)
             {
-                return;
+                break;
             }
 
             var close = content.IndexOf('}', open + 1);
             if (close < 0)
             {
-                return;
+                break;
             }
 
             var match = new TokenMatch(data);
@@ -77,13 +81,13 @@ public partial class TokenMatch
             var which = match.AddTokenName();
             if (!match.Match(content[(open + 1)..close]))
             {
-                return;
+                break;
             }
 
             var found = data.FindRole(role.matchedValue);
             if (found == null)
             {
-                return;
+                break;
             }
 
             var replacement = which.matchedValue == "name"
@@ -94,8 +98,15 @@ public partial class TokenMatch
                 replacement = role.matchedValue;
             }
 
-            content = content[..open] + replacement + content[(close + 1)..];
-            from = open + replacement.Length;
+            built ??= new StringBuilder(content.Length);
+            built.Append(content, copied, open - copied).Append(replacement);
+            copied = close + 1;
+            from = close + 1;
+        }
+
+        if (built != null)
+        {
+            content = built.Append(content, copied, content.Length - copied).ToString();
         }
     }
 }

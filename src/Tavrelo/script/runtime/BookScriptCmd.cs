@@ -111,7 +111,11 @@ public class BookScriptCmd
 
     public virtual bool IsWaiting() => false;
 
-    public virtual BookScriptCmd? SearchCmd(int _index) => index == _index ? this : null;
+    /// <summary>This command when it has the number, else the command with the number in <see cref="SearchFrame"/>.</summary>
+    public BookScriptCmd? SearchCmd(int _index) => index == _index ? this : SearchFrame(_index)?.SearchCmd(_index);
+
+    /// <summary>The frame inside this command where a search for another number goes on; none for most commands.</summary>
+    public virtual BookScriptCmdFrame? SearchFrame(int _index) => null;
 
     public virtual bool IsImmediateDoNeeded(BookScriptCmd finalCmd)
     {

@@ -73,12 +73,26 @@ public class BookScriptCmdFrame
 
     public BookScriptCmd? SearchCmd(int index)
     {
-        foreach (var cmd in cmdList)
+        // Depth first with a stack of its own: choices may nest deeper than the call stack goes.
+        var pending = new Stack<(BookScriptCmdFrame Frame, int Next)>();
+        pending.Push((this, 0));
+        while (pending.TryPop(out var at))
         {
-            var found = cmd.SearchCmd(index);
-            if (found != null)
+            var list = at.Frame.cmdList;
+            for (var i = at.Next; i < list.Count; i++)
             {
-                return found;
+                var cmd = list[i];
+                if (cmd.index == index)
+                {
+                    return cmd;
+                }
+
+                if (cmd.SearchFrame(index) is { } inner)
+                {
+                    pending.Push((at.Frame, i + 1));
+                    pending.Push((inner, 0));
+                    break;
+                }
             }
         }
 

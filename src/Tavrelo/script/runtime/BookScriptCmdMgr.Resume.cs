@@ -286,15 +286,21 @@ public partial class BookScriptCmdMgr
 
     private static int CountCommands(BookScriptCmdFrame frame)
     {
+        // A stack of its own: choices may nest deeper than the call stack goes.
         var count = 0;
-        foreach (var cmd in frame.cmdList)
+        var frames = new Stack<BookScriptCmdFrame>();
+        frames.Push(frame);
+        while (frames.TryPop(out var next))
         {
-            count++;
-            if (cmd is BookScriptCmd_SwitchModule choice)
+            foreach (var cmd in next.cmdList)
             {
-                foreach (var branch in choice.mBranchList)
+                count++;
+                if (cmd is BookScriptCmd_SwitchModule choice)
                 {
-                    count += CountCommands(branch.frame);
+                    foreach (var branch in choice.mBranchList)
+                    {
+                        frames.Push(branch.frame);
+                    }
                 }
             }
         }

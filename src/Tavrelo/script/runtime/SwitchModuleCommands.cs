@@ -55,23 +55,18 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
     public override void End() { }
 
     /// <summary>
-    /// This structure for its own number; otherwise the command with that number inside the branch the story
-    /// data recorded for this choice (none without a record). <see cref="mSelectedBranch"/> is the label last examined.
+    /// A search for a number goes on inside the branch the story data recorded for this choice (none without
+    /// a record). <see cref="mSelectedBranch"/> is the label last examined.
     /// </summary>
-    public override BookScriptCmd? SearchCmd(int _index)
+    public override BookScriptCmdFrame? SearchFrame(int _index)
     {
-        if (index == _index)
-        {
-            return this;
-        }
-
         var choice = CmdContext.Story?.GetChoiceOption(optionName);
         foreach (var branch in mBranchList)
         {
             mSelectedBranch = branch;
             if (choice != null && choice == branch.option.ToLowerInvariant())
             {
-                return branch.frame.SearchCmd(_index);
+                return branch.frame;
             }
         }
 
@@ -268,19 +263,15 @@ public class BookScriptCmd_SwitchModule_Condition : BookScriptCmd_SwitchModule
     /// Nothing records what this structure decided, and the saved state holds what came after it, so a saved
     /// number is looked for in every branch; the resume walk, replaying the state the structure saw, decides.
     /// </summary>
-    public override BookScriptCmd? SearchCmd(int _index)
+    public override BookScriptCmdFrame? SearchFrame(int _index)
     {
-        if (index == _index)
-        {
-            return this;
-        }
-
+        // Each branch is searched with the frame's own stack; only structures nested in structures recurse.
         foreach (var branch in mBranchList)
         {
-            if (branch.frame.SearchCmd(_index) is { } found)
+            if (branch.frame.SearchCmd(_index) != null)
             {
                 mSelectedBranch = branch;
-                return found;
+                return branch.frame;
             }
         }
 

@@ -60,4 +60,15 @@ public sealed class TokenMatchTests : IDisposable
         m_fixture.Words.StoryRoles["anna"] = new ScriptRoleNames("Anna", "{anna name}", "");
         Assert.Equal("Hi {anna name}!", BookTextTool.ParseTextContent("Hi {anna name}!", m_fixture.Words));
     }
+
+    [Fact]
+    public void Sixty_thousand_markups_on_one_line_are_all_replaced_and_the_rest_kept()
+    {
+        m_fixture.Words.StoryRoles["anna"] = new ScriptRoleNames("Anna", "Annie", "");
+        m_fixture.Words.StoryRoles["ben"] = new ScriptRoleNames("Ben", "", "Smith");
+        var line = string.Concat(Enumerable.Range(0, 30_000).Select(i => $"{{Anna name}} {i} {{ben lastname}}|"));
+        var shown = BookTextTool.ParseTextContent(line + "{stranger name} {anna name}", m_fixture.Words);
+
+        Assert.Equal(string.Concat(Enumerable.Range(0, 30_000).Select(i => $"Annie {i} Smith|")) + "{stranger name} {anna name}", shown);
+    }
 }
