@@ -27,9 +27,10 @@ public sealed class Settings
     public IReadOnlyList<string> TimeServers => SplitList(IsRelease ? Get("TimeServersRelease") : Get("TimeServers"));
 
     public string DataDirectory => Get("DataDirectory");
-    public string RecordKey => Get("RecordKey");
-    public string RecordIV => Get("RecordIV");
-    public string SupportMail => Get("SupportMail");
+    // The shipped file's values, standing in when that file cannot be read: records stay readable.
+    public string RecordKey => Get("RecordKey", "TavreloRecordKey");
+    public string RecordIV => Get("RecordIV", "TavreloRecordIV0");
+    public string SupportMail => Get("SupportMail", "support@tavrelo.example");
     public int WindowWidth => GetInt("WindowWidth", 540);
     public int WindowHeight => GetInt("WindowHeight", 960);
 
@@ -171,7 +172,7 @@ public sealed class Settings
     private static string Plain(string message)
     {
         var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        return (cut >= 0 ? message[..cut] : message).TrimEnd();
+        return (cut >= 0 ? message[..cut] : message).TrimEnd().TrimEnd('.');
     }
 
     private static string Squash(string key) => key.Replace("_", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal);
