@@ -14,6 +14,7 @@ needed=(
   "nginx nginx"
   "Xvfb xvfb"
   "xdotool xdotool"
+  "xwininfo x11-utils"
 )
 
 missing=()

@@ -168,15 +168,16 @@ public sealed partial class InstallTests(InstalledRelease release) : IClassFixtu
         Assert.EndsWith("of 1 book(s), 0 problem(s)", check.Stdout.Trim(), StringComparison.Ordinal);
     }
 
+    // xdotool does not match the message window's name (a UTF-8 one without a class); xwininfo lists it.
     private static long WaitForWindow(XDisplay display, string title)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
-            var found = display.XdoTool("search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (found.Length > 0)
+            var (_, tree, _) = InstalledRelease.Try("xwininfo", ["-display", display.Name, "-root", "-tree"], Path.GetTempPath());
+            if (WindowLine().Matches(tree).FirstOrDefault(m => m.Groups[2].Value.Contains(title, StringComparison.Ordinal)) is { } found)
             {
-                return long.Parse(found[0], System.Globalization.CultureInfo.InvariantCulture);
+                return Convert.ToInt64(found.Groups[1].Value, 16);
             }
 
             Thread.Sleep(200);
@@ -185,6 +186,9 @@ public sealed partial class InstallTests(InstalledRelease release) : IClassFixtu
         Assert.Fail($"no window titled '{title}' appeared");
         return 0;
     }
+
+    [GeneratedRegex(@"^\s*0x([0-9a-f]+) ""([^""]*)""", RegexOptions.Multiline)]
+    private static partial Regex WindowLine();
 
     [GeneratedRegex(@"^lobby first frame \d+\.\d{3} s after process start$")]
     private static partial Regex LobbyLine();
