@@ -1,0 +1,48 @@
+#!/usr/bin/env bash
+# Start-up of the published programs under each JIT choice, side by side: the tool on a one-line script,
+# a cold check of a book with a 100,000-line chapter, and the game from launch to the lobby's first frame.
+# Each figure is the median of RUNS fresh processes (default 7). Usage: bench/startup.sh [OUT_DIR]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out=$(mkdir -p "${1:-/tmp/tavrelo-startup}" && cd "${1:-/tmp/tavrelo-startup}" && pwd)
+runs=${RUNS:-7}
+
+declare -A variants=(
+  [jit]="-p:PublishReadyToRun=false"
+  [r2r]=""
+  [r2r-nopgo]="-p:TieredPGO=false"
+  [r2r-composite]="-p:PublishReadyToRunComposite=true"
+)
+order=(jit r2r r2r-nopgo r2r-composite)
+
+# The fixture: a copy of the package whose first QuietLine chapter is 100,000 lines long.
+fixture="$out/fixture"
+rm -rf "$fixture" && mkdir -p "$fixture"
+cp -R package content "$fixture/"
+chapter="$fixture/package/Books/QuietLine/script/chapter(1).txt"
+# Speech and narration only, between the chapter's begin and end: the check finds nothing to report.
+body=$(grep -E '^(narrator|Mara|Theo)( \([a-z, .0-9]*\))?: ' "package/Books/QuietLine/script/chapter(1).txt")
+{
+  echo begin
+  for _ in $(seq $((99998 / $(wc -l <<<"$body") + 1))); do printf '%s\n' "$body"; done | head -n 99998
+  echo end
+} > "$chapter"
+printf 'Mara: hello.\n' > "$fixture/one-line.txt"
+
+median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
+seconds() { local s e; s=$(date +%s.%N); "$@" >/dev/null 2>&1 || true; e=$(date +%s.%N); echo "$e - $s" | bc; }
+
+printf '%-14s %12s %12s %12s %8s\n' variant "one-line s" "100k check s" "lobby s" "size MB"
+for v in "${order[@]}"; do
+  ARTIFACTS="$out/$v" ./publish.sh ${variants[$v]} >/dev/null
+  lib="$out/$v/tavrelo-"*"-linux-x64/lib/tavrelo"
+  lib=$(echo $lib)
+  one=$(for _ in $(seq "$runs"); do seconds "$lib/tavrelo" compile "$fixture/one-line.txt"; done | median)
+  big=$(for _ in $(seq "$runs"); do seconds "$lib/tavrelo" check --package "$fixture/package" --content "$fixture/content" QuietLine; done | median)
+  lobby=$(for _ in $(seq "$runs"); do
+      SDL_VIDEO_DRIVER=offscreen SDL_AUDIO_DRIVER=dummy "$lib/Tavrelo.Desktop" --until-lobby --DataDirectory "$out/data-$v-$RANDOM" \
+        --ContentServerRelease= --TimeServersRelease= 2>/dev/null | sed -n 's/^lobby first frame \([0-9.]*\) s.*/\1/p'
+    done | median)
+  size=$(du -sm "$lib" | cut -f1)
+  printf '%-14s %12.3f %12.3f %12.3f %8s   (load %s)\n' "$v" "$one" "$big" "$lobby" "$size" "$(cut -d' ' -f1-3 /proc/loadavg)"
+done
