@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Start-up of the published programs under each JIT choice, side by side: the tool on a one-line script,
 # a cold check of a book with a 100,000-line chapter, and the game from launch to the lobby's first frame.
-# Each figure is the median of RUNS fresh processes (default 7). Usage: bench/startup.sh [OUT_DIR]
+# Each figure is the median of RUNS fresh processes (default 7); VARIANTS picks some of the choices below.
+# Usage: bench/startup.sh [OUT_DIR]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=$(mkdir -p "${1:-/tmp/tavrelo-startup}" && cd "${1:-/tmp/tavrelo-startup}" && pwd)
@@ -13,7 +14,7 @@ declare -A variants=(
   [r2r-nopgo]="-p:TieredPGO=false"
   [r2r-composite]="-p:PublishReadyToRunComposite=true"
 )
-order=(jit r2r r2r-nopgo r2r-composite)
+read -r -a order <<<"${VARIANTS:-jit r2r r2r-nopgo r2r-composite}"
 
 # The fixture: a copy of the package whose first QuietLine chapter is 100,000 lines long.
 fixture="$out/fixture"
