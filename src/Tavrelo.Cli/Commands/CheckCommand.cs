@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Text.RegularExpressions;
 using Tavrelo.Config;
 using Tavrelo.Platform;
@@ -12,15 +13,15 @@ namespace Tavrelo.Cli.Commands;
 /// Checks books for authors: compiles every chapter, runs the pair and jump checks, and makes sure every
 /// background, music and sound a script names is in the book's resource lists and on the content server.
 /// </summary>
-public sealed partial class CheckCommand : ICliCommand
+public sealed partial class CheckCommand : CliCommand
 {
     private const string RemoteListPath = "ResourcesDisk/FileSystem.txt";
 
-    public string Name => "check";
+    public override string Name => "check";
 
-    public string Summary => "check books' chapters, jumps and resources before publishing";
+    public override string Summary => "check books' chapters, jumps and resources before publishing";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo check [--package DIR] [--content DIR] BOOK...
 
         For each BOOK (its resource name in the book table) compiles every chapter, checks that begin/end
@@ -33,39 +34,21 @@ public sealed partial class CheckCommand : ICliCommand
           --content DIR   the content server's root (default: the "content" folder beside the package)
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package holding the books" };
+    private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "the content server's root" };
+    private readonly Argument<string[]> m_books = new("BOOK") { Arity = ArgumentArity.ZeroOrMore, Description = "the books to check" };
+
+    public override void Declare(Command command)
     {
-        string? package = null, content = null;
-        var books = new List<string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (a is "--package" or "--content")
-            {
-                if (i + 1 >= args.Length)
-                {
-                    return Fail(stderr, $"{a} needs a value");
-                }
+        command.Add(m_package);
+        command.Add(m_content);
+        command.Add(m_books);
+    }
 
-                if (a == "--package")
-                {
-                    package = args[++i];
-                }
-                else
-                {
-                    content = args[++i];
-                }
-            }
-            else if (a.StartsWith("--", StringComparison.Ordinal))
-            {
-                return Fail(stderr, $"unknown option '{a}'");
-            }
-            else
-            {
-                books.Add(a);
-            }
-        }
-
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        string? package = parse.GetValue(m_package), content = parse.GetValue(m_content);
+        var books = parse.GetValue(m_books)?.ToList() ?? [];
         if (books.Count == 0)
         {
             return Fail(stderr, "name at least one BOOK");
@@ -131,12 +114,6 @@ public sealed partial class CheckCommand : ICliCommand
 
         stdout.WriteLine($"tavrelo check: {chapters} chapter(s) of {configs.Count} book(s), {problems} problem(s)");
         return problems == 0 ? 0 : 1;
-    }
-
-    private static int Fail(TextWriter stderr, string message)
-    {
-        stderr.WriteLine($"tavrelo check: {message}. Run 'tavrelo check --help' for usage.");
-        return CliApp.Usage;
     }
 
     [GeneratedRegex(@"^\s*([^\s:(\[*]+)\s*[:(\[*]")]
