@@ -4,7 +4,6 @@ using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
-using Xunit.Abstractions;
 
 namespace Tavrelo.Cli.Tests;
 
