@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Release builds for linux-x64 in artifacts/: the game and the tool self-contained and precompiled
-# (ReadyToRun), with BuildType Release, a menu entry and icons, packed as one tar.gz with install.sh;
+# (ReadyToRun, tiered PGO off), with BuildType Release, a menu entry and icons, packed as one tar.gz with install.sh;
 # and the tool as a .NET tool package (dotnet tool install --global --add-source artifacts tavrelo).
 # Words after the script's name go to dotnet publish (for example -p:PublishReadyToRun=false).
 set -euo pipefail
@@ -20,8 +20,9 @@ lib="$stage/lib/tavrelo"
 rm -rf "$stage" "$out/$name.tar.gz"
 mkdir -p "$lib"
 
-# Both programs in one folder: they share the runtime and every library but their own.
-publish=(-c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -v quiet -nologo -clp:ErrorsOnly)
+# Both programs in one folder: they share the runtime and every library but their own. Precompiled, and
+# without tiered PGO's instrumented tier: of the JIT choices this started fastest (bench/startup.sh).
+publish=(-c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:TieredPGO=false -v quiet -nologo -clp:ErrorsOnly)
 for project in src/Tavrelo.Desktop src/Tavrelo.Cli; do
     echo "publish.sh: publishing $project"
     dotnet publish "$project" "${publish[@]}" -o "$lib" "$@"

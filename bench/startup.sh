@@ -8,11 +8,12 @@ cd "$(dirname "$0")/.."
 out=$(mkdir -p "${1:-/tmp/tavrelo-startup}" && cd "${1:-/tmp/tavrelo-startup}" && pwd)
 runs=${RUNS:-7}
 
+# publish.sh's own choice is ReadyToRun with tiered PGO off; each variant overrides what it changes.
 declare -A variants=(
-  [jit]="-p:PublishReadyToRun=false"
-  [r2r]=""
-  [r2r-nopgo]="-p:TieredPGO=false"
-  [r2r-composite]="-p:PublishReadyToRunComposite=true"
+  [jit]="-p:PublishReadyToRun=false -p:TieredPGO=true"
+  [r2r]="-p:TieredPGO=true"
+  [r2r-nopgo]=""
+  [r2r-composite]="-p:TieredPGO=true -p:PublishReadyToRunComposite=true"
 )
 read -r -a order <<<"${VARIANTS:-jit r2r r2r-nopgo r2r-composite}"
 
