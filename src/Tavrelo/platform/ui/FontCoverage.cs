@@ -34,8 +34,8 @@ public sealed class FontCoverage(Func<int, SKTypeface?> match, Action<string> wa
     private readonly Action<string> m_warn = warn;
     private readonly HashSet<string> m_warned = [];
 
-    /// <summary>The machine's fonts, warnings to the log.</summary>
-    public static FontCoverage System { get; } = new(cp => SKFontManager.Default.MatchCharacter(cp), Log.Warning);
+    /// <summary>The machine's fonts, the warning to the log at error level: a release build keeps only those, and this one must show.</summary>
+    public static FontCoverage System { get; } = new(cp => SKFontManager.Default.MatchCharacter(cp), Log.Error);
 
     /// <summary>A system face with the character, or null (after the warning for its script, once) when there is none.</summary>
     public SKTypeface? FaceFor(int codepoint)
