@@ -135,5 +135,35 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("tavrelo: warning: tavrelo.json: unknown setting 'DataDirecotry' is ignored (did you mean 'DataDirectory'?)", stderr.Trim());
     }
 
+    [Fact]
+    public void A_command_that_reads_its_own_words_gets_them_as_typed()
+    {
+        var echo = new EchoWords();
+        var stdout = new StringWriter();
+
+        var code = CliApp.Run(["echo", "--odd", "x", "--n=3", "-q"], stdout, TextWriter.Null, [echo]);
+        var help = new StringWriter();
+        CliApp.Run(["echo", "--help"], help, TextWriter.Null, [echo]);
+
+        Assert.Equal(7, code);
+        Assert.Equal("--odd|x|--n=3|-q", stdout.ToString().Trim());
+        Assert.Equal("Usage: tavrelo echo WORDS", help.ToString().Trim());
+    }
+
+    private sealed class EchoWords : ICliCommand
+    {
+        public string Name => "echo";
+
+        public string Summary => "prints its words";
+
+        public string Help => "Usage: tavrelo echo WORDS";
+
+        public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+        {
+            stdout.WriteLine(string.Join('|', args));
+            return 7;
+        }
+    }
+
     private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
 }
