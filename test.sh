@@ -15,6 +15,7 @@ needed=(
   "Xvfb xvfb"
   "xdotool xdotool"
   "xwininfo x11-utils"
+  "zsh zsh"
 )
 
 missing=()

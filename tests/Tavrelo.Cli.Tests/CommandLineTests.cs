@@ -84,24 +84,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains(expected, stdout.Split('\n', StringSplitOptions.TrimEntries));
     }
 
-    [Fact]
-    public void The_bash_script_completes_a_command_through_the_tool()
+    [Theory]
+    [InlineData("bash", "COMP_LINE=\"tavrelo rec\"; COMP_POINT=${#COMP_LINE}; COMP_WORDS=(tavrelo rec); COMP_CWORD=1; _tavrelo_complete; printf '%s\\n' \"${COMPREPLY[@]}\"")]
+    // Outside a completion widget zsh has no compadd: a stand-in prints what it was given.
+    [InlineData("zsh", "compadd() { shift; print -l -- \"$@\"; }; words=(tavrelo rec); CURRENT=2; _tavrelo_complete")]
+    public void The_shell_script_completes_a_command_through_the_tool(string shell, string complete)
     {
-        var (_, script, _) = Run(["completion", "bash"]);
-        var file = Path.Combine(m_dir, "complete.bash");
+        var (_, script, _) = Run(["completion", shell]);
+        var file = Path.Combine(m_dir, "complete." + shell);
         // The script asks the command it completes; here that is the built tool under the same runtime.
         File.WriteAllText(file, $$"""
+            compdef() { :; }
             tavrelo() { "{{DotnetHost()}}" "{{Path.Combine(AppContext.BaseDirectory, "Tavrelo.Cli.dll")}}" "$@"; }
             {{script}}
-            COMP_LINE="tavrelo rec"; COMP_POINT=${#COMP_LINE}; COMP_WORDS=(tavrelo rec); COMP_CWORD=1
-            _tavrelo_complete
-            printf '%s\n' "${COMPREPLY[@]}"
+            {{complete}}
             """);
-        using var bash = Process.Start(new ProcessStartInfo("bash", [file]) { RedirectStandardOutput = true })!;
-        var output = bash.StandardOutput.ReadToEnd();
-        bash.WaitForExit();
+        using var process = Process.Start(new ProcessStartInfo(shell, [file]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        var output = process.StandardOutput.ReadToEnd();
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
 
-        Assert.Equal("records", output.Trim());
+        Assert.True(output.Trim() == "records", $"{shell} completed '{output}': {errors}");
     }
 
     [Fact]
