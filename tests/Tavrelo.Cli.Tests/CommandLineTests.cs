@@ -42,6 +42,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "pack", "--contnet", "x" }, "tavrelo pack: unknown option '--contnet' (did you mean '--content'?)")]
     [InlineData(new[] { "records", "--jsno" }, "tavrelo records: unknown option '--jsno' (did you mean '--json'?)")]
     [InlineData(new[] { "serve", "--port" }, "tavrelo serve: --port needs a value")]
+    [InlineData(new[] { "records", "--DataDirectroy", "x" }, "tavrelo records: unknown option '--DataDirectroy' (did you mean '--DataDirectory'?)")]
     [InlineData(new[] { "frobnicate" }, "tavrelo: unknown command 'frobnicate'. Run 'tavrelo --help' for usage.")]
     [InlineData(new[] { "--bogus" }, "tavrelo: unknown option '--bogus'")]
     public void A_mistake_is_named_with_the_nearest_word_and_exits_2(string[] args, string message)

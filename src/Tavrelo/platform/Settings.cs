@@ -177,6 +177,9 @@ public sealed class Settings
 
     private static string Squash(string key) => key.Replace("_", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal);
 
+    /// <summary>The settings this program reads.</summary>
+    public static IEnumerable<string> KnownKeys => s_knownKeys.Order(StringComparer.Ordinal);
+
     private static readonly HashSet<string> s_knownKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "BuildType", "ContentServer", "ContentServerRelease", "TimeServers", "TimeServersRelease",

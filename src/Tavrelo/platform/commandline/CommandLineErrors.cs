@@ -12,6 +12,7 @@ namespace Tavrelo.Platform.CommandLine;
 public static class CommandLineErrors
 {
     /// <summary>The problems of <paramref name="parse"/>, in command-line order; empty when there are none.</summary>
+    /// <remarks>Settings options (<c>--DataDirectory DIR</c>) are taken before parsing; a near miss of one is suggested too.</remarks>
     public static List<string> Describe(ParseResult parse)
     {
         var problems = new List<string>();
@@ -106,6 +107,7 @@ public static class CommandLineErrors
         var isOption = word.StartsWith('-');
         var candidates = isOption
             ? command.Options.Where(o => !o.Hidden).SelectMany(o => o.Aliases.Prepend(o.Name)).Where(n => n.StartsWith("--", StringComparison.Ordinal))
+                .Concat(Settings.KnownKeys.Select(k => "--" + k))
             : command.Subcommands.Where(c => !c.Hidden).Select(c => c.Name);
         var what = isOption ? "option" : command is RootCommand && command.Subcommands.Count > 0 ? "command" : "argument";
         var text = $"unknown {what} '{word}'";
