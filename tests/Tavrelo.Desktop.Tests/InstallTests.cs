@@ -23,6 +23,7 @@ public sealed class InstalledRelease : IDisposable
         Directory.CreateDirectory(unpacked);
         Run("tar", ["-xzf", archive, "-C", unpacked], Root);
         var top = Assert.Single(Directory.GetDirectories(unpacked));
+        Unpacked = top;
         // A prefix with a space: the install script must quote its paths.
         Prefix = Path.Combine(Root, "my prefix");
         Run(Path.Combine(top, "install.sh"), ["--prefix", Prefix], top);
@@ -31,6 +32,9 @@ public sealed class InstalledRelease : IDisposable
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "tavrelo-install-" + Guid.NewGuid().ToString("N"));
 
     public string Artifacts { get; }
+
+    /// <summary>The archive's top folder, holding install.sh.</summary>
+    public string Unpacked { get; }
 
     public string Prefix { get; }
 
@@ -169,6 +173,28 @@ public sealed partial class InstallTests(InstalledRelease release) : IClassFixtu
     }
 
     // xdotool does not match the message window's name (a UTF-8 one without a class); xwininfo lists it.
+    [Fact]
+    public void A_reinstall_keeps_changed_settings_and_an_uninstall_removes_the_programs()
+    {
+        var prefix = Path.Combine(release.Root, "second");
+        var install = Path.Combine(release.Unpacked, "install.sh");
+        Assert.Equal(0, InstalledRelease.Try(install, [$"--prefix={prefix}"], release.Root).Code);
+        var settings = Path.Combine(prefix, "lib", "tavrelo", "tavrelo.json");
+        File.WriteAllText(settings, File.ReadAllText(settings).Replace("\"WindowWidth\": 540", "\"WindowWidth\": 600", StringComparison.Ordinal));
+
+        var again = InstalledRelease.Try(install, ["--prefix", prefix], release.Root);
+        Assert.Equal(0, again.Code);
+        Assert.Contains("\"WindowWidth\": 600", File.ReadAllText(settings), StringComparison.Ordinal);
+        Assert.Contains("\"WindowWidth\": 540", File.ReadAllText(settings + ".shipped"), StringComparison.Ordinal);
+
+        var removed = InstalledRelease.Try(install, ["--prefix", prefix, "--uninstall"], release.Root);
+        Assert.Equal(0, removed.Code);
+        Assert.False(Directory.Exists(Path.Combine(prefix, "lib", "tavrelo")));
+        Assert.False(Path.Exists(Path.Combine(prefix, "bin", "tavrelo")));
+        Assert.False(Path.Exists(Path.Combine(prefix, "share", "applications", "tavrelo.desktop")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(prefix, "share", "icons"), "*.png", SearchOption.AllDirectories));
+    }
+
     private static long WaitForWindow(XDisplay display, string title)
     {
         var watch = Stopwatch.StartNew();
