@@ -24,25 +24,11 @@ internal static class Icons
         // The reply behind, the line being read in front with its typing dots.
         using var far = Paint.Fill(Paint.Hex("#B9E3F2"));
         canvas.DrawRoundRect(new SKRect(24, 12, 54, 32), 8, 8, far);
-        using (var tail = new SKPath())
-        {
-            tail.MoveTo(46, 30);
-            tail.LineTo(52, 38);
-            tail.LineTo(40, 31);
-            tail.Close();
-            canvas.DrawPath(tail, far);
-        }
+        Tail(canvas, far, new SKPoint(46, 30), new SKPoint(52, 38), new SKPoint(40, 31));
 
         using var near = Paint.Fill(SKColors.White);
         canvas.DrawRoundRect(new SKRect(10, 26, 44, 50), 9, 9, near);
-        using (var tail = new SKPath())
-        {
-            tail.MoveTo(16, 47);
-            tail.LineTo(11, 56);
-            tail.LineTo(24, 49);
-            tail.Close();
-            canvas.DrawPath(tail, near);
-        }
+        Tail(canvas, near, new SKPoint(16, 47), new SKPoint(11, 56), new SKPoint(24, 49));
 
         using var dots = Paint.Fill(Paint.Hex("#5B3F8C"));
         foreach (var x in new[] { 19f, 27f, 35f })
@@ -51,5 +37,16 @@ internal static class Icons
         }
 
         return bitmap;
+    }
+
+    // A bubble's pointed tail: a triangle from its edge.
+    private static void Tail(SKCanvas canvas, SKPaint paint, SKPoint a, SKPoint b, SKPoint c)
+    {
+        using var tail = new SKPath();
+        tail.MoveTo(a);
+        tail.LineTo(b);
+        tail.LineTo(c);
+        tail.Close();
+        canvas.DrawPath(tail, paint);
     }
 }
