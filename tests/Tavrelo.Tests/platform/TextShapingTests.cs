@@ -36,13 +36,15 @@ public sealed class TextShapingTests
     [InlineData("Call سلام now", false, new[] { "Call ", "سلام", " now" })]
     // Spaces between the two directions take the paragraph's, so here they go with the Arabic words.
     [InlineData("سلام Mara اهلا", true, new[] { " اهلا", "Mara", "سلام " })]
-    public void Runs_of_each_direction_are_placed_in_reading_order(string text, bool rightToLeft, string[] leftToRight)
+    // A number keeps its digits left to right inside right-to-left text.
+    [InlineData("سلام ١٢٣", false, new[] { "١٢٣", "سلام " })]
+    public void Runs_of_each_direction_are_placed_in_reading_order(string text, bool leftmostRightToLeft, string[] leftToRight)
     {
         var line = Lay(text).Lines.Single();
 
         Assert.Equal(leftToRight, line.Runs.Select(r => r.Text));
         Assert.Equal(line.Runs.Select(r => r.X).Order(), line.Runs.Select(r => r.X));
-        Assert.Equal(rightToLeft, line.Runs[0].RightToLeft);
+        Assert.Equal(leftmostRightToLeft, line.Runs[0].RightToLeft);
     }
 
     [Theory]

@@ -42,9 +42,13 @@ public static class TextShaper
         return new Shaped(glyphs, result.Points, clusters, result.Width);
     }
 
-    /// <summary>Whether a character is written right to left (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms).</summary>
+    /// <summary>
+    /// Whether a character is written right to left (Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation
+    /// forms). Arabic-Indic digits are not: numbers read left to right in any script.
+    /// </summary>
     public static bool IsRightToLeft(Rune rune) =>
-        rune.Value is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+        rune.Value is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF
+        && rune.Value is not (>= 0x0660 and <= 0x0669 or >= 0x06F0 and <= 0x06F9);
 
     /// <summary>Whether a character sets a direction: a letter or digit; spaces and punctuation take their neighbours'.</summary>
     public static bool IsStrong(Rune rune) => Rune.IsLetterOrDigit(rune) || IsRightToLeft(rune) && !Rune.IsPunctuation(rune) && !Rune.IsWhiteSpace(rune);
