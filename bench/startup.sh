@@ -32,19 +32,35 @@ body=$(grep -E '^(narrator|Mara|Theo)( \([a-z, .0-9]*\))?: ' "package/Books/Quie
 printf 'Mara: hello.\n' > "$fixture/one-line.txt"
 
 median() { sort -n | awk '{a[NR]=$1} END {print (NR % 2) ? a[(NR+1)/2] : (a[NR/2] + a[NR/2+1]) / 2}'; }
-seconds() { local s e; s=$(date +%s.%N); "$@" >/dev/null 2>&1 || true; e=$(date +%s.%N); echo "$e - $s" | bc; }
 
-printf '%-14s %12s %12s %12s %8s\n' variant "one-line s" "100k check s" "lobby s" "size MB"
+# RUNS fresh runs of a command: "WALL CPU", the medians of wall-clock seconds and of user+system CPU
+# seconds (the steadier figure on a shared machine). With LOBBY set, wall time is the game's own
+# "lobby first frame" figure.
+measure() {
+  local walls=() cpus=() s e line
+  for _ in $(seq "$runs"); do
+    s=$(date +%s.%N)
+    line=$(/usr/bin/time -f 'cpu %U %S' "$@" 2>&1 >"$out/stdout" | grep '^cpu ' || true)
+    e=$(date +%s.%N)
+    if [ -n "${LOBBY:-}" ]; then
+      walls+=("$(sed -n 's/^lobby first frame \([0-9.]*\) s.*/\1/p' "$out/stdout")")
+    else
+      walls+=("$(echo "$e - $s" | bc)")
+    fi
+    cpus+=("$(awk '{print $2 + $3}' <<<"$line")")
+  done
+  echo "$(printf '%s\n' "${walls[@]}" | median) $(printf '%s\n' "${cpus[@]}" | median)"
+}
+
+printf '%-14s %18s %18s %18s %8s\n' variant "one-line wall/cpu" "100k check w/c" "lobby wall/cpu" "size MB"
 for v in "${order[@]}"; do
   ARTIFACTS="$out/$v" ./publish.sh ${variants[$v]} >/dev/null
-  lib="$out/$v/tavrelo-"*"-linux-x64/lib/tavrelo"
-  lib=$(echo $lib)
-  one=$(for _ in $(seq "$runs"); do seconds "$lib/tavrelo" compile "$fixture/one-line.txt"; done | median)
-  big=$(for _ in $(seq "$runs"); do seconds "$lib/tavrelo" check --package "$fixture/package" --content "$fixture/content" QuietLine; done | median)
-  lobby=$(for _ in $(seq "$runs"); do
-      SDL_VIDEO_DRIVER=offscreen SDL_AUDIO_DRIVER=dummy "$lib/Tavrelo.Desktop" --until-lobby --DataDirectory "$out/data-$v-$RANDOM" \
-        --ContentServerRelease= --TimeServersRelease= 2>/dev/null | sed -n 's/^lobby first frame \([0-9.]*\) s.*/\1/p'
-    done | median)
-  size=$(du -sm "$lib" | cut -f1)
-  printf '%-14s %12.3f %12.3f %12.3f %8s   (load %s)\n' "$v" "$one" "$big" "$lobby" "$size" "$(cut -d' ' -f1-3 /proc/loadavg)"
+  lib=$(echo "$out/$v/tavrelo-"*"-linux-x64/lib/tavrelo")
+  read -r one1 one2 < <(measure "$lib/tavrelo" compile "$fixture/one-line.txt")
+  read -r big1 big2 < <(measure "$lib/tavrelo" check --package "$fixture/package" --content "$fixture/content" QuietLine)
+  read -r lob1 lob2 < <(LOBBY=1 SDL_VIDEO_DRIVER=offscreen SDL_AUDIO_DRIVER=dummy measure "$lib/Tavrelo.Desktop" --until-lobby \
+      --DataDirectory "$out/data-$v" --ContentServerRelease= --TimeServersRelease=)
+  rm -rf "$out/data-$v"
+  printf '%-14s %8.3f / %-7.3f %8.3f / %-7.3f %8.3f / %-7.3f %8s   (load %s)\n' "$v" "$one1" "$one2" "$big1" "$big2" "$lob1" "$lob2" \
+    "$(du -sm "$lib" | cut -f1)" "$(cut -d' ' -f1-3 /proc/loadavg)"
 done
