@@ -22,7 +22,7 @@ public sealed partial class CheckCommand : CliCommand
     public override string Summary => "check books' chapters, jumps and resources before publishing";
 
     public override string Help => """
-        Usage: tavrelo check [--package DIR] [--content DIR] BOOK...
+        Usage: tavrelo check [--package DIR] [--content DIR] [--watch] BOOK...
 
         For each BOOK (its resource name in the book table) compiles every chapter, checks that begin/end
         pairs match and that every jump has its flag, and that every background, music and sound the
@@ -32,16 +32,19 @@ public sealed partial class CheckCommand : CliCommand
 
           --package DIR   the package holding the books (default: the program's package)
           --content DIR   the content server's root (default: the "content" folder beside the package)
+          --watch         check again whenever a script or table of the package changes; Ctrl+C ends
         """;
 
     private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package holding the books" };
     private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "the content server's root" };
+    private readonly Option<bool> m_watch = new(Watch.WatchLoop.Option) { Description = "check again whenever the package changes" };
     private readonly Argument<string[]> m_books = new("BOOK") { Arity = ArgumentArity.ZeroOrMore, Description = "the books to check" };
 
     public override void Declare(Command command)
     {
         command.Add(m_package);
         command.Add(m_content);
+        command.Add(m_watch);
         command.Add(m_books);
     }
 
@@ -49,6 +52,13 @@ public sealed partial class CheckCommand : CliCommand
     {
         string? package = parse.GetValue(m_package), content = parse.GetValue(m_content);
         var books = parse.GetValue(m_books)?.ToList() ?? [];
+        return parse.GetValue(m_watch)
+            ? Watch.WatchLoop.Rerun(Name, package, output => Check(package, content, books, output, stderr), stdout, stderr)
+            : Check(package, content, books, stdout, stderr);
+    }
+
+    private int Check(string? package, string? content, List<string> books, TextWriter stdout, TextWriter stderr)
+    {
         if (books.Count == 0)
         {
             return Fail(stderr, "name at least one BOOK");
