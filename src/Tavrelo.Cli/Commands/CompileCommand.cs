@@ -147,15 +147,13 @@ public sealed class CompileCommand : CliCommand
 
     private static int Compile(string book, int chapter, string text, IBookScriptData data, TextWriter stdout, TextWriter stderr)
     {
-        var previousData = BookScriptData.Override;
         var previousStderr = Log.WriteToStandardError;
         void Forward(LogLevel level, string message) => stderr.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
         Log.WriteToStandardError = false;
         Log.Written += Forward;
         try
         {
-            BookScriptData.Override = data;
-            var compiler = new BookScriptParserList();
+            var compiler = new BookScriptParserList(data);
             compiler.ParseContent(book, chapter, text);
             BookScriptListing.Write(compiler.GetInitialFrame(), compiler.BuildCmdTree(), stdout);
             return 0;
@@ -164,7 +162,6 @@ public sealed class CompileCommand : CliCommand
         {
             Log.Written -= Forward;
             Log.WriteToStandardError = previousStderr;
-            BookScriptData.Override = previousData;
         }
     }
 }
