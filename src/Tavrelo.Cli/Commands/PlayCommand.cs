@@ -1,9 +1,10 @@
 using System.CommandLine;
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.ContentHost;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Script.Runtime;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
 
@@ -63,6 +64,10 @@ public sealed class PlayCommand : CliCommand
 
     public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
     {
+        // Each play is a run of its own: nothing of it is left behind, and plays on other threads do not meet it.
+        var settings = Settings.Current;
+        using var run = RunContext.Enter(new RunContext());
+        Settings.Current = settings;
         var picker = m_picker;
         string? package = parse.GetValue(m_package), content = parse.GetValue(m_content), data = parse.GetValue(m_data);
         string? book = parse.GetValue(m_book), shots = parse.GetValue(m_shots);
@@ -84,9 +89,6 @@ public sealed class PlayCommand : CliCommand
         var contentDir = Path.GetFullPath(content ?? Path.Combine(Path.GetDirectoryName(packageDir)!, "content"));
         var temporary = data == null;
         var dataDir = Path.GetFullPath(data ?? Directory.CreateTempSubdirectory("tavrelo-play-").FullName);
-        var previousPackage = PackageStore.Current;
-        var previousData = DataDirectory.Path;
-        var previousStore = Prefs.Store;
         try
         {
             PackageStore.Current = new PackageStore(packageDir);
@@ -95,10 +97,6 @@ public sealed class PlayCommand : CliCommand
         }
         finally
         {
-            PackageStore.Current = previousPackage;
-            DataDirectory.Path = previousData;
-            Prefs.Store = previousStore;
-            GameConst.editorMode = true;
             if (temporary)
             {
                 try
