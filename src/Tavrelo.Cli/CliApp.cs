@@ -5,7 +5,6 @@ using System.CommandLine.Invocation;
 using System.Globalization;
 using System.Reflection;
 using Tavrelo.Platform;
-using Tavrelo.Platform.CommandLine;
 
 namespace Tavrelo.Cli;
 

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
 using System.Reflection;
-using Tavrelo.Platform.CommandLine;
+using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop;
 

@@ -1,5 +1,5 @@
 using System.CommandLine;
-using Tavrelo.Platform.CommandLine;
+using Tavrelo.Platform;
 
 namespace Tavrelo.Cli.Commands;
 

@@ -117,7 +117,7 @@ public sealed class Settings
             if (!s_knownKeys.Contains(property.Name) && !m_values.ContainsKey(property.Name))
             {
                 var near = s_knownKeys.FirstOrDefault(k => string.Equals(Squash(k), Squash(property.Name), StringComparison.OrdinalIgnoreCase))
-                    ?? CommandLine.CommandLineErrors.Suggest(property.Name, s_knownKeys);
+                    ?? CommandLineErrors.Suggest(property.Name, s_knownKeys);
                 m_warnings.Add(near == null
                     ? $"{FileName}: unknown setting '{property.Name}' is ignored"
                     : $"{FileName}: unknown setting '{property.Name}' is ignored (did you mean '{near}'?)");

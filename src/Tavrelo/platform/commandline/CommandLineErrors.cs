@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 
-namespace Tavrelo.Platform.CommandLine;
+namespace Tavrelo.Platform;
 
 /// <summary>
 /// Turns a parse's problems into one plain sentence each, with a "did you mean" for a mistyped command or

@@ -1,4 +1,4 @@
-namespace Tavrelo.Platform.CommandLine;
+namespace Tavrelo.Platform;
 
 /// <summary>
 /// Shell completion scripts that ask the program itself what may follow, through the parser's
