@@ -14,6 +14,8 @@ needed=(
   "nginx nginx"
   "Xvfb xvfb"
   "xdotool xdotool"
+  "xwininfo x11-utils"
+  "zsh zsh"
   "node nodejs"
   "npm npm"
 )

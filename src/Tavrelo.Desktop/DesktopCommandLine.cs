@@ -1,10 +1,14 @@
+using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
+using System.Reflection;
+using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop;
 
 /// <summary>The program's own options, after the settings took theirs.</summary>
 public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool Help, bool Gallery = false, bool UntilLobby = false,
-    bool Transcript = false, string? PlayBook = null)
+    bool Transcript = false, string? PlayBook = null, bool Version = false)
 {
     /// <summary>Frames run before a screenshot when no count is given: enough for the first screen to settle.</summary>
     public const int DefaultScreenshotFrames = 30;
@@ -30,74 +34,91 @@ public sealed record DesktopCommandLine(int Frames, string? ScreenshotPath, bool
                                  entry BOOK     the lobby entry's chapter and button texts
                                  shot FILE      write what the window shows to FILE (PNG)
           --help               show this text
+          --version            print the version
           --<Setting> VALUE    override a setting of tavrelo.json (for example --DataDirectory DIR,
                                --WindowWidth 720); TAVRELO_<SETTING> environment variables do the same
 
         Without a display, set SDL_VIDEO_DRIVER=offscreen; without a sound card, SDL_AUDIO_DRIVER=dummy.
         """;
 
+    // What each option with a value says when the value is missing or unusable.
+    private static readonly Dictionary<string, string> s_needs = new(StringComparer.Ordinal)
+    {
+        ["--play"] = "--play needs the name or id of a book.",
+        ["--frames"] = "--frames needs a whole number of frames above 0.",
+        ["--screenshot"] = "--screenshot needs the path of the PNG file to write.",
+    };
+
     /// <summary>Reads the words; null with <paramref name="error"/> on a word it does not know or a bad value.</summary>
     public static DesktopCommandLine? Parse(IReadOnlyList<string> words, out string error)
     {
         error = "";
-        int? frames = null;
-        string? screenshot = null;
-        var help = false;
-        var gallery = false;
-        var untilLobby = false;
-        var transcript = false;
-        string? play = null;
-        for (var i = 0; i < words.Count; i++)
+        var root = new RootCommand("Opens the Tavrelo window.") { TreatUnmatchedTokensAsErrors = false };
+        CommandLineErrors.PlainHelp(root);
+        var frames = new Option<string>("--frames");
+        var screenshot = new Option<string>("--screenshot");
+        var gallery = new Option<bool>("--gallery");
+        var untilLobby = new Option<bool>("--until-lobby");
+        var transcript = new Option<bool>("--transcript");
+        var play = new Option<string>("--play");
+        foreach (var option in new Option[] { frames, screenshot, gallery, untilLobby, transcript, play })
         {
-            var word = words[i];
-            switch (word)
-            {
-                case "--help" or "-h":
-                    help = true;
-                    break;
-                case "--gallery":
-                    gallery = true;
-                    break;
-                case "--until-lobby":
-                    untilLobby = true;
-                    break;
-                case "--transcript":
-                    transcript = true;
-                    break;
-                case "--play":
-                    if (i + 1 >= words.Count || string.IsNullOrWhiteSpace(words[i + 1]) || words[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = "--play needs the name or id of a book.";
-                        return null;
-                    }
-
-                    play = words[++i];
-                    break;
-                case "--frames":
-                    if (i + 1 >= words.Count || !int.TryParse(words[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-                    {
-                        error = "--frames needs a whole number of frames above 0.";
-                        return null;
-                    }
-
-                    frames = n;
-                    break;
-                case "--screenshot":
-                    if (i + 1 >= words.Count || string.IsNullOrWhiteSpace(words[i + 1]) || words[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = "--screenshot needs the path of the PNG file to write.";
-                        return null;
-                    }
-
-                    screenshot = words[++i];
-                    break;
-                default:
-                    error = $"Unknown option '{word}'. Run with --help for the options.";
-                    return null;
-            }
+            root.Add(option);
         }
 
-        var count = frames ?? (screenshot != null && !untilLobby ? DefaultScreenshotFrames : 0);
-        return new DesktopCommandLine(count, screenshot, help, gallery, untilLobby, transcript, play);
+        var parse = root.Parse(words);
+        if (parse.Action is HelpAction)
+        {
+            return new DesktopCommandLine(0, null, Help: true);
+        }
+
+        if (root.Options.OfType<VersionOption>().Any(v => parse.GetResult(v) != null) && parse.Errors.Count == 0)
+        {
+            return new DesktopCommandLine(0, null, Help: false, Version: true);
+        }
+
+        var problems = CommandLineErrors.Describe(parse);
+        if (problems.Count > 0)
+        {
+            var first = problems[0];
+            var option = first.Split(' ', 2)[0];
+            error = s_needs.TryGetValue(option, out var needs) && first.EndsWith("needs a value", StringComparison.Ordinal)
+                ? needs
+                : char.ToUpperInvariant(first[0]) + first[1..] + ". Run with --help for the options.";
+            return null;
+        }
+
+        if (parse.GetResult(play) != null && string.IsNullOrWhiteSpace(parse.GetValue(play)))
+        {
+            error = s_needs["--play"];
+            return null;
+        }
+
+        if (parse.GetResult(screenshot) != null && string.IsNullOrWhiteSpace(parse.GetValue(screenshot)))
+        {
+            error = s_needs["--screenshot"];
+            return null;
+        }
+
+        int? count = null;
+        if (parse.GetValue(frames) is { } text)
+        {
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            {
+                error = s_needs["--frames"];
+                return null;
+            }
+
+            count = n;
+        }
+
+        var shot = parse.GetValue(screenshot);
+        var lobby = parse.GetValue(untilLobby);
+        return new DesktopCommandLine(count ?? (shot != null && !lobby ? DefaultScreenshotFrames : 0), shot, false,
+            parse.GetValue(gallery), lobby, parse.GetValue(transcript), parse.GetValue(play));
     }
+
+    /// <summary>This build's version, as <c>--version</c> prints it.</summary>
+    public static string ProgramVersion => typeof(DesktopCommandLine).Assembly
+        .GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
 }

@@ -53,6 +53,10 @@ public sealed unsafe class DesktopHost : IDisposable
     public string VideoDriver => SDL3.SDL_GetCurrentVideoDriver() ?? "";
 
     /// <summary>Opens the window. Answers false with <paramref name="error"/> when SDL cannot give one.</summary>
+    /// <summary>A message window over this one, waiting for the reader to close it; false when the system has none to show.</summary>
+    public bool ShowWarning(string title, string message) =>
+        SDL3.SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_WARNING, title, message, m_window);
+
     public bool Open(out string error)
     {
         error = "";

@@ -18,7 +18,25 @@ public static class DesktopProgram
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
-        Settings.Current = Settings.Load(null, args, out var rest);
+        // Unusable settings are no reason not to play: the built-in ones stand in, and a window says why.
+        string? settingsError = null;
+        List<string> rest;
+        try
+        {
+            Settings.Current = Settings.Load(null, args, out rest);
+        }
+        catch (SettingsException e)
+        {
+            settingsError = e.Message;
+            Console.Error.WriteLine($"Tavrelo: {settingsError}; using the built-in settings.");
+            Settings.Current = Settings.Load(null, args, out rest, withoutFile: true);
+        }
+
+        foreach (var warning in Settings.Current.Warnings)
+        {
+            Console.Error.WriteLine($"Tavrelo: warning: {warning}");
+        }
+
         var commandLine = DesktopCommandLine.Parse(rest, out var error);
         if (commandLine == null)
         {
@@ -29,6 +47,12 @@ public static class DesktopProgram
         if (commandLine.Help)
         {
             Console.Out.WriteLine(DesktopCommandLine.Usage);
+            return 0;
+        }
+
+        if (commandLine.Version)
+        {
+            Console.Out.WriteLine($"Tavrelo {DesktopCommandLine.ProgramVersion}");
             return 0;
         }
 
@@ -55,12 +79,20 @@ public static class DesktopProgram
         Prefs.Store = store;
         PackageStore.Current = new PackageStore(PackageStore.Locate());
         Log.Info($"Tavrelo starting; data in {DataDirectory.Path}, package in {PackageStore.Current.Root}");
+        if (settingsError != null)
+        {
+            // Already on standard error above; this puts it in the log file too.
+            var echo = Log.WriteToStandardError;
+            Log.WriteToStandardError = false;
+            Log.Error($"{settingsError}; using the built-in settings");
+            Log.WriteToStandardError = echo;
+        }
 
         // Content and time come from the process itself unless the settings name servers.
         var services = EmbeddedServices.StartAsync(Settings.Current).GetAwaiter().GetResult();
         try
         {
-            return RunWindow(commandLine, notices);
+            return RunWindow(commandLine, notices, settingsError);
         }
         finally
         {
@@ -106,7 +138,7 @@ public static class DesktopProgram
         return store;
     }
 
-    private static int RunWindow(DesktopCommandLine commandLine, StorageNotices notices)
+    private static int RunWindow(DesktopCommandLine commandLine, StorageNotices notices, string? settingsError)
     {
         var engine = new Engine(new SystemClock());
         notices.Attach(engine);
@@ -132,6 +164,11 @@ public static class DesktopProgram
         {
             Console.Error.WriteLine($"Tavrelo: {error}");
             return 1;
+        }
+
+        if (settingsError != null)
+        {
+            host.ShowWarning("Tavrelo: settings not used", $"{settingsError}\n\nTavrelo starts with its built-in settings. Fix {Settings.FileName} and start it again to use yours.");
         }
 
         if (commandLine.Transcript || commandLine.PlayBook != null)

@@ -5,7 +5,6 @@ using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
-using Xunit.Abstractions;
 
 namespace Tavrelo.Cli.Tests;
 

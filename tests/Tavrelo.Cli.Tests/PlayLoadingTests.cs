@@ -63,7 +63,8 @@ public sealed class PlayLoadingTests : IDisposable
         }
 
         Assert.NotNull(activatedAfter);
-        Assert.InRange(activatedAfter.Value, 1.0, 1.0 + (3 * HeadlessHost.DefaultFrameTime));
+        // The window keeps its start as a float: measured against the engine's double clock it may fall a hair short of 1.
+        Assert.InRange(activatedAfter.Value, 1.0 - 1e-5, 1.0 + (3 * HeadlessHost.DefaultFrameTime));
         Assert.Null(UIManager.GetWindow<UIBookLoadingWindow>());
         Assert.NotNull(UIManager.GetWindow<UIBookGameWindow>());
     }

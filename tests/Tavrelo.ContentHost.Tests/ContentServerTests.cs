@@ -18,7 +18,7 @@ public sealed class ContentServerTests : IClassFixture<ContentRootFixture>, IAsy
         m_server = new ContentServer(content.Root, requestLogged: m_logged.Enqueue);
     }
 
-    public async Task InitializeAsync()
+    public async ValueTask InitializeAsync()
     {
         var baseAddress = await m_server.StartAsync();
         Assert.NotNull(baseAddress);
@@ -26,7 +26,7 @@ public sealed class ContentServerTests : IClassFixture<ContentRootFixture>, IAsy
         m_http.BaseAddress = new Uri(baseAddress);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         m_http.Dispose();
         await m_server.DisposeAsync();

@@ -101,12 +101,24 @@ public sealed class ProgramRunTests : IDisposable
     [InlineData("--frames", "none", "--frames needs a whole number")]
     [InlineData("--screenshot", "", "--screenshot needs the path")]
     [InlineData("--fullscreen", "yes", "Unknown option '--fullscreen'")]
+    [InlineData("--frams", "3", "Unknown option '--frams' (did you mean '--frames'?)")]
+    [InlineData("--frames=0", "--gallery", "--frames needs a whole number")]
     public void A_bad_option_is_refused_with_exit_code_2(string option, string value, string message)
     {
         var (code, _, stderr) = RunProgram([option, value], Path.Combine(m_dir, "data"));
 
         Assert.Equal(2, code);
         Assert.Contains(message, stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_prints_the_program_and_its_version_without_opening_a_window()
+    {
+        var (code, stdout, stderr) = RunProgram(["--version"], Path.Combine(m_dir, "data"));
+
+        Assert.True(code == 0, stderr);
+        Assert.Matches(@"^Tavrelo \d+\.\d+\.\d+\S*\r?\n$", stdout);
+        Assert.False(Directory.Exists(Path.Combine(m_dir, "data")));
     }
 
     private static (int Code, string Stdout, string Stderr) RunProgram(string[] args, string dataDirectory)

@@ -9,7 +9,7 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var root = args.Length >= 2 && args[0] == "--root" ? Path.GetFullPath(args[1]) : FindRoot();
 if (args.Length == 1 && args[0] is "--help" or "-h")
 {
-    Console.WriteLine("Tavrelo.AssetGen [--root DIR]: draws backgrounds, face icons, covers, UI sprites and the contact sheet.");
+    Console.WriteLine("Tavrelo.AssetGen [--root DIR]: draws backgrounds, face icons, covers, UI sprites, the contact sheet and the program icon.");
     return 0;
 }
 
@@ -72,6 +72,12 @@ foreach (var atlas in Sprites.All.GroupBy(s => s.Atlas))
 using (var sheet = ContactSheet.Render(backgrounds, covers, faces, sprites, bodyFace))
 {
     Write(Path.Combine(root, "tools", "contact-sheet.png"), sheet, SKEncodedImageFormat.Png, 100);
+}
+
+foreach (var size in Icons.Sizes)
+{
+    using var icon = Icons.Render(size);
+    Write(Path.Combine(root, "build", "icons", "hicolor", $"{size}x{size}", "apps", "tavrelo.png"), icon, SKEncodedImageFormat.Png, 100);
 }
 
 Console.WriteLine($"AssetGen: {backgrounds.Count} backgrounds, {faces.Count} faces, {covers.Count} covers, {sprites.Count} sprites under {root}");

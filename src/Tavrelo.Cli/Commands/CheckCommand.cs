@@ -1,16 +1,17 @@
+using System.CommandLine;
 using Tavrelo.Cli.Check;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Cli.Commands;
 
 /// <summary>Checks books for authors; the checking itself is <see cref="LibraryCheck"/>, this class reads the options.</summary>
-public sealed class CheckCommand : ICliCommand
+public sealed class CheckCommand : CliCommand
 {
-    public string Name => "check";
+    public override string Name => "check";
 
-    public string Summary => "check books' tables, chapters, jumps and resources before publishing";
+    public override string Summary => "check books' tables, chapters, jumps and resources before publishing";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo check [--package DIR] [--content DIR] [--json] [--verbose] [--watch] BOOK...
 
         For each BOOK (its resource name in the book table) checks the book's tables and compiles and checks
@@ -31,50 +32,39 @@ public sealed class CheckCommand : ICliCommand
           --watch         check again whenever a script or table of the package changes; Ctrl+C ends
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package holding the books" };
+    private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "the content server's root" };
+    private readonly Option<bool> m_json = new("--json") { Description = "print the problems and the summary as one JSON document" };
+    private readonly Option<bool> m_verbose = new("--verbose") { Description = "also print the program's own log lines" };
+    private readonly Option<bool> m_watch = new(Watch.WatchLoop.Option) { Description = "check again whenever the package changes" };
+    private readonly Argument<string[]> m_books = new("BOOK") { Arity = ArgumentArity.ZeroOrMore, Description = "the books to check" };
+
+    public override void Declare(Command command)
     {
-        if (Watch.WatchLoop.Wants(args, out var once))
+        command.Add(m_package);
+        command.Add(m_content);
+        command.Add(m_json);
+        command.Add(m_verbose);
+        command.Add(m_watch);
+        command.Add(m_books);
+    }
+
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        string? package = parse.GetValue(m_package), content = parse.GetValue(m_content);
+        var books = parse.GetValue(m_books)?.ToList() ?? [];
+        bool json = parse.GetValue(m_json), verbose = parse.GetValue(m_verbose);
+        if (!parse.GetValue(m_watch))
         {
-            return Watch.WatchLoop.Rerun(this, once, stdout, stderr);
+            return Check(package, content, books, json, verbose, stdout, stderr);
         }
 
-        string? package = null, content = null;
-        bool json = false, verbose = false;
-        var books = new List<string>();
-        for (var i = 0; i < args.Length; i++)
-        {
-            var a = args[i];
-            if (a is "--package" or "--content")
-            {
-                if (i + 1 >= args.Length)
-                {
-                    return Fail(stderr, $"{a} needs a value");
-                }
+        var root = package ?? PackageLocator.Package(Environment.CurrentDirectory);
+        return Watch.WatchLoop.Rerun(Name, root, output => Check(package, content, books, json, verbose, output, stderr), stdout, stderr);
+    }
 
-                if (a == "--package")
-                {
-                    package = args[++i];
-                }
-                else
-                {
-                    content = args[++i];
-                }
-            }
-            else if (a is "--json" or "--verbose")
-            {
-                json |= a == "--json";
-                verbose |= a == "--verbose";
-            }
-            else if (a.StartsWith("--", StringComparison.Ordinal))
-            {
-                return Fail(stderr, $"unknown option '{a}'");
-            }
-            else
-            {
-                books.Add(a);
-            }
-        }
-
+    private int Check(string? package, string? content, List<string> books, bool json, bool verbose, TextWriter stdout, TextWriter stderr)
+    {
         if (books.Count == 0)
         {
             return Fail(stderr, "name at least one BOOK");
@@ -113,10 +103,4 @@ public sealed class CheckCommand : ICliCommand
     /// </summary>
     public static (CheckResult? Result, string? Problem) RunCheck(CheckOptions options, TextWriter? log) =>
         ToolLog.Quiet(log, () => LibraryCheck.Run(options));
-
-    private static int Fail(TextWriter stderr, string message)
-    {
-        stderr.WriteLine($"tavrelo check: {message}. Run 'tavrelo check --help' for usage.");
-        return CliApp.Usage;
-    }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Tavrelo.Cli.Check;
 using Tavrelo.Config;
 using Tavrelo.Platform;
@@ -8,13 +9,13 @@ using Tavrelo.State;
 namespace Tavrelo.Cli.Commands;
 
 /// <summary>Compiles one chapter script and prints its listing: the initial frame with sections, then the tree.</summary>
-public sealed class CompileCommand : ICliCommand
+public sealed class CompileCommand : CliCommand
 {
-    public string Name => "compile";
+    public override string Name => "compile";
 
-    public string Summary => "compile a chapter script and print its commands";
+    public override string Summary => "compile a chapter script and print its commands";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo compile [--package DIR] [--book NAME] [--words FILE] [--verbose] (--chapter N | FILE)
 
         Opens book NAME from the package (its tables give the roles, items and resources the script may
@@ -33,53 +34,43 @@ public sealed class CompileCommand : ICliCommand
           --verbose       also print the compiler's own log lines on standard error
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package to read chapters from" };
+    private readonly Option<string> m_book = new("--book") { HelpName = "NAME", Description = "the book to open" };
+    private readonly Option<string> m_words = new("--words") { HelpName = "FILE", Description = "word lists instead of a book's tables" };
+    private readonly Option<string> m_chapter = new("--chapter") { HelpName = "N", Description = "compile the package's chapter N of the book" };
+    private readonly Option<bool> m_verbose = new("--verbose") { Description = "also print the compiler's own log lines" };
+    private readonly Argument<string[]> m_files = new("FILE") { Arity = ArgumentArity.ZeroOrMore, Description = "the script to compile" };
+
+    public override void Declare(Command command)
     {
-        string? package = null, book = null, words = null, file = null;
-        int? chapter = null;
-        var verbose = false;
-        for (var i = 0; i < args.Length; i++)
+        command.Add(m_package);
+        command.Add(m_book);
+        command.Add(m_words);
+        command.Add(m_chapter);
+        command.Add(m_verbose);
+        command.Add(m_files);
+    }
+
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        string? package = parse.GetValue(m_package), book = parse.GetValue(m_book), words = parse.GetValue(m_words);
+        var verbose = parse.GetValue(m_verbose);
+        var files = parse.GetValue(m_files) ?? [];
+        if (files.Length > 1)
         {
-            var a = args[i];
-            if (a is "--package" or "--book" or "--words" or "--chapter")
-            {
-                if (i + 1 >= args.Length)
-                {
-                    return Fail(stderr, $"{a} needs a value");
-                }
+            return Fail(stderr, $"only one script file, got '{files[0]}' and '{files[1]}'");
+        }
 
-                var v = args[++i];
-                switch (a)
-                {
-                    case "--package": package = v; break;
-                    case "--book": book = v; break;
-                    case "--words": words = v; break;
-                    default:
-                        if (!int.TryParse(v, out var n) || n < 0)
-                        {
-                            return Fail(stderr, $"--chapter needs a chapter number, got '{v}'");
-                        }
+        var file = files.FirstOrDefault();
+        int? chapter = null;
+        if (parse.GetValue(m_chapter) is { } v)
+        {
+            if (!int.TryParse(v, out var n) || n < 0)
+            {
+                return Fail(stderr, $"--chapter needs a chapter number, got '{v}'");
+            }
 
-                        chapter = n;
-                        break;
-                }
-            }
-            else if (a == "--verbose")
-            {
-                verbose = true;
-            }
-            else if (a.StartsWith("--", StringComparison.Ordinal))
-            {
-                return Fail(stderr, $"unknown option '{a}'");
-            }
-            else if (file == null)
-            {
-                file = a;
-            }
-            else
-            {
-                return Fail(stderr, $"only one script file, got '{file}' and '{a}'");
-            }
+            chapter = n;
         }
 
         if ((file == null) == (chapter == null))
@@ -180,10 +171,4 @@ public sealed class CompileCommand : ICliCommand
         });
 
     private sealed record CompileInput(string Book, int Chapter, string Text, string Source, IBookScriptData Data, BookReaderMgr? Reader, bool Verbose);
-
-    private static int Fail(TextWriter stderr, string message)
-    {
-        stderr.WriteLine($"tavrelo compile: {message}. Run 'tavrelo compile --help' for usage.");
-        return CliApp.Usage;
-    }
 }

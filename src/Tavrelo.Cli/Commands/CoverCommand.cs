@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Tavrelo.Cli.Cover;
 using Tavrelo.Config;
@@ -7,13 +8,13 @@ using Tavrelo.State;
 namespace Tavrelo.Cli.Commands;
 
 /// <summary>Walks every path through a book and names the lines no reader can reach.</summary>
-public sealed class CoverCommand : ICliCommand
+public sealed class CoverCommand : CliCommand
 {
-    public string Name => "cover";
+    public override string Name => "cover";
 
-    public string Summary => "walk every path through a book and name the lines no reader reaches";
+    public override string Summary => "walk every path through a book and name the lines no reader reaches";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo cover [--package DIR] [--content DIR] [--max-paths N] [--json] [--watch] BOOK [--chapter N]
 
         Reads BOOK (its resource name or id in the book table) with the real compiler and interpreter along
@@ -32,43 +33,45 @@ public sealed class CoverCommand : ICliCommand
           --watch         walk again whenever a script or table of the package changes; Ctrl+C ends
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package holding the books" };
+    private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "accepted as check accepts it" };
+    private readonly Option<string> m_maxPaths = new("--max-paths") { HelpName = "N", Description = "stop after N walks" };
+    private readonly Option<bool> m_json = new("--json") { Description = "one JSON document instead of lines" };
+    private readonly Option<string> m_chapter = new("--chapter") { HelpName = "N", Description = "report chapter N alone" };
+    private readonly Option<bool> m_watch = new(Watch.WatchLoop.Option) { Description = "walk again whenever the package changes" };
+    private readonly Argument<string[]> m_books = new("BOOK") { Arity = ArgumentArity.ZeroOrMore, Description = "the book to walk" };
+
+    public override void Declare(Command command)
     {
-        if (Watch.WatchLoop.Wants(args, out var once))
+        foreach (var option in new Option[] { m_package, m_content, m_maxPaths, m_json, m_chapter, m_watch })
         {
-            return Watch.WatchLoop.Rerun(this, once, stdout, stderr);
+            command.Add(option);
         }
 
-        string? package = null, book = null;
-        var maxPaths = BookExplorer.DefaultMaxPaths;
-        int? chapter = null;
-        var json = false;
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--package": package = Next(); break;
-                    case "--content": _ = Next(); break;
-                    case "--max-paths": maxPaths = Positive(Next(), "--max-paths"); break;
-                    case "--chapter": chapter = (int)Positive(Next(), "--chapter"); break;
-                    case "--json": json = true; break;
-                    default:
-                        if (args[i].StartsWith("--", StringComparison.Ordinal) || book != null)
-                        {
-                            return Fail(stderr, $"unexpected argument '{args[i]}'");
-                        }
+        command.Add(m_books);
+    }
 
-                        book = args[i];
-                        break;
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-            {
-                return Fail(stderr, e.Message);
-            }
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        var package = parse.GetValue(m_package);
+        var json = parse.GetValue(m_json);
+        var books = parse.GetValue(m_books) ?? [];
+        if (books.Length > 1)
+        {
+            return Fail(stderr, $"unexpected argument '{books[1]}'");
+        }
+
+        var book = books.FirstOrDefault();
+        long maxPaths;
+        int? chapter;
+        try
+        {
+            maxPaths = parse.GetValue(m_maxPaths) is { } paths ? Positive(paths, "--max-paths") : BookExplorer.DefaultMaxPaths;
+            chapter = parse.GetValue(m_chapter) is { } n ? (int)Positive(n, "--chapter") : null;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            return Fail(stderr, e.Message);
         }
 
         if (book == null)
@@ -76,21 +79,23 @@ public sealed class CoverCommand : ICliCommand
             return Fail(stderr, "name a BOOK");
         }
 
+        if (package != null && !Directory.Exists(package))
+        {
+            return Fail(stderr, $"no such package folder: {package}");
+        }
+
+        return parse.GetValue(m_watch)
+            ? Watch.WatchLoop.Rerun(Name, package, output => Cover(package, book, chapter, maxPaths, json, output, stderr), stdout, stderr)
+            : Cover(package, book, chapter, maxPaths, json, stdout, stderr);
+    }
+
+    private int Cover(string? package, string bookName, int? chapter, long maxPaths, bool json, TextWriter stdout, TextWriter stderr)
+    {
         if (package != null)
         {
-            if (!Directory.Exists(package))
-            {
-                return Fail(stderr, $"no such package folder: {package}");
-            }
-
             PackageStore.Current = new PackageStore(package);
         }
 
-        return Cover(book, chapter, maxPaths, json, stdout, stderr);
-    }
-
-    private static int Cover(string bookName, int? chapter, long maxPaths, bool json, TextWriter stdout, TextWriter stderr)
-    {
         var def = new Def();
         def.LoadTables();
         var config = def.ConfigBookData.FindByResourceName(bookName)
@@ -122,11 +127,5 @@ public sealed class CoverCommand : ICliCommand
     {
         var n = long.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
         return n > 0 ? n : throw new ArgumentException($"{option} needs a number above 0");
-    }
-
-    private static int Fail(TextWriter stderr, string message)
-    {
-        stderr.WriteLine($"tavrelo cover: {message}. Run 'tavrelo cover --help' for usage.");
-        return CliApp.Usage;
     }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tavrelo.Cli.NewBook;
@@ -7,13 +8,13 @@ using Tavrelo.Platform;
 namespace Tavrelo.Cli.Commands;
 
 /// <summary>Makes a new book that check and play accept at once.</summary>
-public sealed partial class NewCommand : ICliCommand
+public sealed partial class NewCommand : CliCommand
 {
-    public string Name => "new";
+    public override string Name => "new";
 
-    public string Summary => "make a new book with a first chapter that reads at once";
+    public override string Summary => "make a new book with a first chapter that reads at once";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo new [--package DIR] [--content DIR] BOOK --title "TITLE" [--id N]
 
         Makes the book BOOK (a folder name: letters and digits, starting with a letter): its row in
@@ -29,35 +30,41 @@ public sealed partial class NewCommand : ICliCommand
           --id N          the book's id (it keys the readers' saved progress; never change it once published)
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        string? package = null, content = null, name = null, title = null;
-        int? id = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--package": package = Next(); break;
-                    case "--content": content = Next(); break;
-                    case "--title": title = Next(); break;
-                    case "--id": id = int.Parse(Next(), NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    default:
-                        if (args[i].StartsWith("--", StringComparison.Ordinal) || name != null)
-                        {
-                            return Fail(stderr, $"unexpected argument '{args[i]}'");
-                        }
+    private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package to add the book to" };
+    private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "the content server's root" };
+    private readonly Option<string> m_title = new("--title") { HelpName = "TITLE", Description = "the title the lobby shows" };
+    private readonly Option<string> m_id = new("--id") { HelpName = "N", Description = "the book's id" };
+    private readonly Argument<string[]> m_names = new("BOOK") { Arity = ArgumentArity.ZeroOrMore, Description = "the new book's folder name" };
 
-                        name = args[i];
-                        break;
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+    public override void Declare(Command command)
+    {
+        foreach (var option in new[] { m_package, m_content, m_title, m_id })
+        {
+            command.Add(option);
+        }
+
+        command.Add(m_names);
+    }
+
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        string? package = parse.GetValue(m_package), content = parse.GetValue(m_content), title = parse.GetValue(m_title);
+        var names = parse.GetValue(m_names) ?? [];
+        if (names.Length > 1)
+        {
+            return Fail(stderr, $"unexpected argument '{names[1]}'");
+        }
+
+        var name = names.FirstOrDefault();
+        int? id = null;
+        if (parse.GetValue(m_id) is { } text)
+        {
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
             {
-                return Fail(stderr, e.Message);
+                return Fail(stderr, $"--id needs a whole number, got '{text}'");
             }
+
+            id = n;
         }
 
         if (name == null || !BookName().IsMatch(name))
@@ -137,9 +144,4 @@ public sealed partial class NewCommand : ICliCommand
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9]*$")]
     private static partial Regex BookName();
 
-    private static int Fail(TextWriter stderr, string message)
-    {
-        stderr.WriteLine($"tavrelo new: {message}. Run 'tavrelo new --help' for usage.");
-        return CliApp.Usage;
-    }
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -10,7 +11,7 @@ namespace Tavrelo.Cli.Commands;
 /// its size and MD5, sorted by name. Two runs over the same files give the same bytes: the time column does not
 /// come from the file system (a fresh clone has fresh times) but from SOURCE_DATE_EPOCH when set, else 0.
 /// </summary>
-public sealed class PackCommand : ICliCommand
+public sealed class PackCommand : CliCommand
 {
     public const string RootDir = "ResourcesDisk";
     public const string ListName = "FileSystem.txt";
@@ -18,11 +19,11 @@ public sealed class PackCommand : ICliCommand
     // The device writes this one itself; the other is the list being made.
     private static readonly string[] s_notListed = [ListName, "LocalFileSystem.txt"];
 
-    public string Name => "pack";
+    public override string Name => "pack";
 
-    public string Summary => "write ResourcesDisk/FileSystem.txt for a content folder";
+    public override string Summary => "write ResourcesDisk/FileSystem.txt for a content folder";
 
-    public string Help =>
+    public override string Help =>
         """
         Usage: tavrelo pack [--content DIR]
 
@@ -36,22 +37,13 @@ public sealed class PackCommand : ICliCommand
         Exit codes: 0 written, 1 refused or failed, 2 bad arguments.
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        string? content = null;
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--content" && i + 1 < args.Length)
-            {
-                content = args[++i];
-            }
-            else
-            {
-                stderr.WriteLine($"tavrelo pack: unknown argument '{args[i]}'. Run 'tavrelo pack --help'.");
-                return CliApp.Usage;
-            }
-        }
+    private readonly Option<string> m_content = new("--content") { Description = "the content folder", HelpName = "DIR" };
 
+    public override void Declare(Command command) => command.Add(m_content);
+
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        var content = parse.GetValue(m_content);
         content ??= DefaultContent();
         var root = Path.Combine(content, RootDir);
         if (!Directory.Exists(root))

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Tavrelo.Cli.Check;
 using Tavrelo.Config;
 using Tavrelo.ContentHost;
@@ -9,13 +10,13 @@ using Tavrelo.State;
 namespace Tavrelo.Cli.Commands;
 
 /// <summary>Reads a book headlessly through the real game and prints what a reader sees and hears.</summary>
-public sealed class PlayCommand : ICliCommand
+public sealed class PlayCommand : CliCommand
 {
-    public string Name => "play";
+    public override string Name => "play";
 
-    public string Summary => "read a book headlessly, tapping and picking, and print what shows";
+    public override string Summary => "read a book headlessly, tapping and picking, and print what shows";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo play [--package DIR] [--content DIR] [--data DIR] --book NAME [--pick LETTERS]
                             [--max-taps N] [--screenshot-each DIR] [--verbose]
 
@@ -35,44 +36,54 @@ public sealed class PlayCommand : ICliCommand
         else the program's own.
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
+    private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package holding the books" };
+    private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "the content folder to serve" };
+    private readonly Option<string> m_data = new("--data") { HelpName = "DIR", Description = "where the records stay" };
+    private readonly Option<string> m_book = new("--book") { HelpName = "NAME", Description = "the book's resource name or id" };
+    private readonly Option<string> m_pick = new("--pick") { HelpName = "LETTERS", Description = "option letters in order" };
+    private readonly Option<string> m_maxTaps = new("--max-taps") { HelpName = "N", Description = "give up after N taps" };
+    private readonly Option<string> m_shots = new("--screenshot-each") { HelpName = "DIR", Description = "a PNG before every tap" };
+    private readonly Option<bool> m_verbose = new("--verbose") { Description = "also print the game's own log lines" };
+    private Func<IReadOnlyList<BookScriptCmd_SelectBranchOption>, int, char?>? m_picker;
+
+    public override void Declare(Command command)
+    {
+        foreach (var option in new Option[] { m_package, m_content, m_data, m_book, m_pick, m_maxTaps, m_shots, m_verbose })
+        {
+            command.Add(option);
+        }
+    }
 
     /// <summary>As the command line, but with the letters at choices coming from <paramref name="picker"/> instead of --pick.</summary>
     public int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<IReadOnlyList<BookScriptCmd_SelectBranchOption>, int, char?>? picker)
     {
-        // Each play is a run of its own: nothing of it is left behind, and plays on other threads do not meet it.
-        using var run = RunContext.Enter(new RunContext());
-        Settings.Current = Settings.Load(null, args, out var rest);
-        args = [.. rest];
-        string? package = null, content = null, data = null, book = null, shots = null;
-        var picks = "";
-        var maxTaps = 2000;
-        var verbose = false;
-        for (var i = 0; i < args.Length; i++)
+        m_picker = picker;
+        try
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--package": package = Next(); break;
-                    case "--content": content = Next(); break;
-                    case "--data": data = Next(); break;
-                    case "--book": book = Next(); break;
-                    case "--pick": picks = Next(); break;
-                    case "--max-taps": maxTaps = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture); break;
-                    case "--screenshot-each": shots = Next(); break;
-                    case "--verbose": verbose = true; break;
-                    default:
-                        stderr.WriteLine($"tavrelo play: unknown option '{args[i]}'. Run 'tavrelo play --help'.");
-                        return CliApp.Usage;
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-            {
-                stderr.WriteLine("tavrelo play: " + e.Message);
-                return CliApp.Usage;
-            }
+            return Run(args, stdout, stderr);
+        }
+        finally
+        {
+            m_picker = null;
+        }
+    }
+
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        // Each play is a run of its own: nothing of it is left behind, and plays on other threads do not meet it.
+        var settings = Settings.Current;
+        using var run = RunContext.Enter(new RunContext());
+        Settings.Current = settings;
+        var picker = m_picker;
+        string? package = parse.GetValue(m_package), content = parse.GetValue(m_content), data = parse.GetValue(m_data);
+        string? book = parse.GetValue(m_book), shots = parse.GetValue(m_shots);
+        var picks = parse.GetValue(m_pick) ?? "";
+        var verbose = parse.GetValue(m_verbose);
+        var maxTaps = 2000;
+        if (parse.GetValue(m_maxTaps) is { } taps && !int.TryParse(taps, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out maxTaps))
+        {
+            stderr.WriteLine($"tavrelo play: --max-taps needs a whole number of taps, got '{taps}'.");
+            return CliApp.Usage;
         }
 
         if (book == null)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -7,13 +8,13 @@ using Tavrelo.State;
 namespace Tavrelo.Cli.Commands;
 
 /// <summary>Shows what a data directory's preference store holds, local records decrypted.</summary>
-public sealed class RecordsCommand : ICliCommand
+public sealed class RecordsCommand : CliCommand
 {
-    public string Name => "records";
+    public override string Name => "records";
 
-    public string Summary => "show the saved records of a data directory";
+    public override string Summary => "show the saved records of a data directory";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo records [--data DIR] [--json] [KEY...]
 
         Lists the keys of the preference store in DIR (default: the data directory of the settings) and
@@ -27,34 +28,22 @@ public sealed class RecordsCommand : ICliCommand
           KEY...       only these keys; a key that is absent makes the exit code 1
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        Settings.Current = Settings.Load(null, args, out var rest);
-        string? dataDir = null;
-        var json = false;
-        var keys = new List<string>();
-        for (var i = 0; i < rest.Count; i++)
-        {
-            switch (rest[i])
-            {
-                case "--data" when i + 1 < rest.Count:
-                    dataDir = rest[++i];
-                    break;
-                case "--data":
-                    stderr.WriteLine("tavrelo records: --data needs a directory.");
-                    return CliApp.Usage;
-                case "--json":
-                    json = true;
-                    break;
-                case var option when option.StartsWith("--", StringComparison.Ordinal):
-                    stderr.WriteLine($"tavrelo records: unknown option '{option}'. Run 'tavrelo records --help'.");
-                    return CliApp.Usage;
-                default:
-                    keys.Add(rest[i]);
-                    break;
-            }
-        }
+    private readonly Option<string> m_data = new("--data") { HelpName = "DIR", Description = "the data directory holding the store file" };
+    private readonly Option<bool> m_json = new("--json") { Description = "one JSON array of {key, kind, status, value}" };
+    private readonly Argument<string[]> m_keys = new("KEY") { Arity = ArgumentArity.ZeroOrMore, Description = "only these keys" };
 
+    public override void Declare(Command command)
+    {
+        command.Add(m_data);
+        command.Add(m_json);
+        command.Add(m_keys);
+    }
+
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        var dataDir = parse.GetValue(m_data);
+        var json = parse.GetValue(m_json);
+        var keys = parse.GetValue(m_keys)?.ToList() ?? [];
         var dir = Path.GetFullPath(dataDir ?? DataDirectory.Default());
         var file = Path.Combine(dir, SqlitePreferenceStore.DefaultFileName);
         if (!File.Exists(file))

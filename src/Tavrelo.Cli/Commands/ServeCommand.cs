@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
@@ -7,13 +8,13 @@ using Tavrelo.Platform;
 namespace Tavrelo.Cli.Commands;
 
 /// <summary>Serves a content folder over HTTP and the local clock over NTP until stopped.</summary>
-public sealed class ServeCommand : ICliCommand
+public sealed class ServeCommand : CliCommand
 {
-    public string Name => "serve";
+    public override string Name => "serve";
 
-    public string Summary => "serve a content folder and the local time on this machine";
+    public override string Summary => "serve a content folder and the local time on this machine";
 
-    public string Help => """
+    public override string Help => """
         Usage: tavrelo serve [--content DIR] [--port N] [--address A] [--time-port N]
 
         Serves the files of a content folder read-only over HTTP, and answers network time queries
@@ -27,9 +28,22 @@ public sealed class ServeCommand : ICliCommand
         Exit codes: 0 stopped by a signal, 2 bad options, a missing folder or a port in use.
         """;
 
-    public int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "the folder to serve" };
+    private readonly Option<string> m_address = new("--address") { HelpName = "A", Description = "the IP address to listen on" };
+    private readonly Option<string> m_port = new("--port") { HelpName = "N", Description = "the HTTP port" };
+    private readonly Option<string> m_timePort = new("--time-port") { HelpName = "N", Description = "the UDP port for time queries" };
+
+    public override void Declare(Command command)
     {
-        if (!TryParse(args, out var options, out var error))
+        command.Add(m_content);
+        command.Add(m_address);
+        command.Add(m_port);
+        command.Add(m_timePort);
+    }
+
+    public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
+    {
+        if (!TryParse(parse, out var options, out var error))
         {
             stderr.WriteLine($"tavrelo serve: {error}");
             stderr.WriteLine("Run 'tavrelo serve --help' for the options.");
@@ -100,44 +114,34 @@ public sealed class ServeCommand : ICliCommand
 
     private sealed record Options(string Content, string Address, int Port, int TimePort);
 
-    private static bool TryParse(string[] args, out Options options, out string error)
+    private bool TryParse(ParseResult parse, out Options options, out string error)
     {
         options = new Options(DefaultContent(), "127.0.0.1", 0, 0);
         error = "";
-        for (var i = 0; i < args.Length; i++)
+        if (parse.GetValue(m_content) is { } content)
         {
-            var name = args[i];
-            if (name is not ("--content" or "--port" or "--address" or "--time-port"))
+            options = options with { Content = Path.GetFullPath(content) };
+        }
+
+        if (parse.GetValue(m_address) is { } address)
+        {
+            options = options with { Address = address };
+        }
+
+        foreach (var option in new[] { m_port, m_timePort })
+        {
+            if (parse.GetValue(option) is not { } value)
             {
-                error = $"unknown option '{name}'";
+                continue;
+            }
+
+            if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
+            {
+                error = $"{option.Name} '{value}' is not a port number (0 to {IPEndPoint.MaxPort})";
                 return false;
             }
 
-            if (i + 1 >= args.Length)
-            {
-                error = $"{name} needs a value";
-                return false;
-            }
-
-            var value = args[++i];
-            switch (name)
-            {
-                case "--content":
-                    options = options with { Content = Path.GetFullPath(value) };
-                    break;
-                case "--address":
-                    options = options with { Address = value };
-                    break;
-                case "--port" or "--time-port":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > IPEndPoint.MaxPort)
-                    {
-                        error = $"{name} '{value}' is not a port number (0 to {IPEndPoint.MaxPort})";
-                        return false;
-                    }
-
-                    options = name == "--port" ? options with { Port = port } : options with { TimePort = port };
-                    break;
-            }
+            options = option == m_port ? options with { Port = port } : options with { TimePort = port };
         }
 
         return true;

@@ -19,21 +19,13 @@ public sealed class WatchLoop(string root, TextWriter stdout)
 
     public TimeSpan Quiet { get; init; } = DefaultQuiet;
 
-    /// <summary>Whether <paramref name="args"/> ask for watching; <paramref name="rest"/> are the arguments without the option.</summary>
-    public static bool Wants(string[] args, out string[] rest)
+    /// <summary>Runs command <paramref name="name"/>'s <paramref name="once"/> now and after every change of <paramref name="package"/> (default: the current one).</summary>
+    public static int Rerun(string name, string? package, Func<TextWriter, int> once, TextWriter stdout, TextWriter stderr)
     {
-        rest = [.. args.Where(a => a != Option)];
-        return rest.Length != args.Length;
-    }
-
-    /// <summary>Runs <paramref name="command"/> with <paramref name="args"/> now and after every change of the package it names.</summary>
-    public static int Rerun(ICliCommand command, string[] args, TextWriter stdout, TextWriter stderr)
-    {
-        var at = Array.IndexOf(args, "--package");
-        var root = at >= 0 && at + 1 < args.Length ? args[at + 1] : Check.PackageLocator.Package(Environment.CurrentDirectory);
+        var root = package ?? PackageStore.Current.Root;
         if (!Directory.Exists(root))
         {
-            stderr.WriteLine($"tavrelo {command.Name}: no such package folder: {root}");
+            stderr.WriteLine($"tavrelo {name}: no such package folder: {root}");
             return CliApp.Usage;
         }
 
@@ -46,7 +38,7 @@ public sealed class WatchLoop(string root, TextWriter stdout)
         Console.CancelKeyPress += onCancel;
         try
         {
-            return new WatchLoop(root, stdout).Run(output => command.Run(args, output, stderr), stop.Token);
+            return new WatchLoop(root, stdout).Run(once, stop.Token);
         }
         finally
         {

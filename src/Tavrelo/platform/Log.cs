@@ -22,9 +22,16 @@ public static class Log
     private static FileStream? s_file;
     private static long s_dropped;
     private static long s_retryAt;
+    private static long s_maxBytes = MaxFileBytes;
 
     /// <summary>How long after a refused write the file is tried again.</summary>
     private const long RetryMilliseconds = 1000;
+
+    /// <summary>A log file past this size is moved aside (to NAME.1, the older one to NAME.2) and started afresh.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>How many moved-aside log files are kept.</summary>
+    public const int KeptFiles = 2;
 
     /// <summary>Lines below this level are dropped. A release build keeps errors only.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
@@ -71,17 +78,22 @@ public static class Log
 
     /// <summary>
     /// Appends every later line to <paramref name="path"/>, creating its folder. A file that cannot be
-    /// opened or written (a full disk, a read-only folder) drops the lines and is tried again later.
+    /// opened or written (a full disk, a read-only folder) drops the lines and is tried again later. Past
+    /// <paramref name="maxBytes"/> the file is rotated.
     /// </summary>
-    public static void AttachFile(string path)
+    public static void AttachFile(string path, long maxBytes = MaxFileBytes)
     {
         lock (s_gate)
         {
             CloseFile();
             s_path = Path.GetFullPath(path);
+            s_maxBytes = maxBytes;
             s_dropped = 0;
             s_retryAt = 0;
-            TryOpen();
+            if (TryOpen() && s_file!.Length >= s_maxBytes)
+            {
+                Rotate();
+            }
         }
     }
 
@@ -131,6 +143,10 @@ public static class Log
             s_file!.Write(s_utf8.GetBytes(text));
             s_file.Flush();
             s_dropped = 0;
+            if (s_file.Position >= s_maxBytes)
+            {
+                Rotate();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -153,6 +169,34 @@ public static class Log
             s_retryAt = Environment.TickCount64 + RetryMilliseconds;
             return false;
         }
+    }
+
+    // Under the gate. NAME.1 becomes NAME.2 (the oldest is dropped), NAME becomes NAME.1, and NAME starts empty.
+    // A failure to move leaves the lines going to the file as it is: a log must never stop the program.
+    private static void Rotate()
+    {
+        if (s_path is not { } path)
+        {
+            return;
+        }
+
+        CloseFile();
+        try
+        {
+            for (var i = KeptFiles; i >= 1; i--)
+            {
+                var from = i == 1 ? path : $"{path}.{i - 1}";
+                if (File.Exists(from))
+                {
+                    File.Move(from, $"{path}.{i}", overwrite: true);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        TryOpen();
     }
 
     private static void CloseFile()

@@ -31,13 +31,19 @@ public sealed class Settings
     public IReadOnlyList<string> TimeServers => SplitList(IsRelease ? Get("TimeServersRelease") : Get("TimeServers"));
 
     public string DataDirectory => Get("DataDirectory");
-    public string RecordKey => Get("RecordKey");
-    public string RecordIV => Get("RecordIV");
-    public string SupportMail => Get("SupportMail");
+    // The shipped file's values, standing in when that file cannot be read: records stay readable.
+    public string RecordKey => Get("RecordKey", "TavreloRecordKey");
+    public string RecordIV => Get("RecordIV", "TavreloRecordIV0");
+    public string SupportMail => Get("SupportMail", "support@tavrelo.example");
     public int WindowWidth => GetInt("WindowWidth", 540);
     public int WindowHeight => GetInt("WindowHeight", 960);
 
     public IEnumerable<string> Keys => m_values.Keys;
+
+    /// <summary>What the settings file held that this program does not know, one sentence each, for the host to show once.</summary>
+    public IReadOnlyList<string> Warnings => m_warnings;
+
+    private readonly List<string> m_warnings = [];
 
     public string Get(string key, string fallback = "") =>
         m_values.TryGetValue(key, out var value) ? value : fallback;
@@ -52,15 +58,26 @@ public sealed class Settings
 
     /// <summary>Loads the settings file (if present), then environment variables, then command-line options.</summary>
     /// <returns>The command-line words that were not settings.</returns>
+    /// <exception cref="SettingsException">the settings file is not one JSON object, or cannot be read</exception>
     public static Settings Load(string? directory, IEnumerable<string> args, out List<string> rest,
-        IDictionary<string, string>? environment = null)
+        IDictionary<string, string>? environment = null, bool withoutFile = false)
     {
         var settings = new Settings();
         directory ??= AppContext.BaseDirectory;
         var file = Path.Combine(directory, FileName);
-        if (File.Exists(file))
+        if (!withoutFile && File.Exists(file))
         {
-            settings.ReadJson(File.ReadAllText(file));
+            string json;
+            try
+            {
+                json = File.ReadAllText(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsException($"{FileName}: cannot be read: {e.Message}", e);
+            }
+
+            settings.ReadJson(json);
         }
 
         var env = environment ?? ReadEnvironment();
@@ -76,11 +93,36 @@ public sealed class Settings
         return settings;
     }
 
+    /// <exception cref="SettingsException">with "tavrelo.json:LINE:COLUMN: ..." when the text is not one JSON object</exception>
     public void ReadJson(string json)
     {
-        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SettingsException($"{FileName}:{(e.LineNumber ?? 0) + 1}:{(e.BytePositionInLine ?? 0) + 1}: {Plain(e.Message)}", e);
+        }
+
+        using var _ = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new SettingsException($"{FileName}:1:1: the settings must be one JSON object ({{ \"Name\": value, ... }}), not {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}");
+        }
+
         foreach (var property in doc.RootElement.EnumerateObject())
         {
+            if (!s_knownKeys.Contains(property.Name) && !m_values.ContainsKey(property.Name))
+            {
+                var near = s_knownKeys.FirstOrDefault(k => string.Equals(Squash(k), Squash(property.Name), StringComparison.OrdinalIgnoreCase))
+                    ?? CommandLineErrors.Suggest(property.Name, s_knownKeys);
+                m_warnings.Add(near == null
+                    ? $"{FileName}: unknown setting '{property.Name}' is ignored"
+                    : $"{FileName}: unknown setting '{property.Name}' is ignored (did you mean '{near}'?)");
+            }
+
             m_values[property.Name] = property.Value.ValueKind switch
             {
                 JsonValueKind.String => property.Value.GetString() ?? "",
@@ -130,6 +172,18 @@ public sealed class Settings
         return rest;
     }
 
+    // The parser's message without its own position suffix: the position leads the line instead.
+    private static string Plain(string message)
+    {
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        return (cut >= 0 ? message[..cut] : message).TrimEnd().TrimEnd('.');
+    }
+
+    private static string Squash(string key) => key.Replace("_", "", StringComparison.Ordinal).Replace("-", "", StringComparison.Ordinal);
+
+    /// <summary>The settings this program reads.</summary>
+    public static IEnumerable<string> KnownKeys => s_knownKeys.Order(StringComparer.Ordinal);
+
     private static readonly HashSet<string> s_knownKeys = new(StringComparer.OrdinalIgnoreCase)
     {
         "BuildType", "ContentServer", "ContentServerRelease", "TimeServers", "TimeServersRelease",
@@ -152,3 +206,6 @@ public sealed class Settings
     private static List<string> SplitList(string text) =>
         text.Split([';', ','], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 }
+
+/// <summary>The settings file cannot be used; the message starts with where, as "tavrelo.json:LINE:COLUMN: ...".</summary>
+public sealed class SettingsException(string message, Exception? inner = null) : Exception(message, inner);

@@ -138,13 +138,14 @@ public sealed class PackCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--content")]
-    public void Bad_arguments_are_usage_errors(string arg)
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--content", "--content needs a value")]
+    [InlineData("stray", "unknown argument 'stray'")]
+    public void Bad_arguments_are_usage_errors(string arg, string message)
     {
         var stderr = new StringWriter();
         Assert.Equal(CliApp.Usage, CliApp.Run(["pack", arg], new StringWriter(), stderr));
-        Assert.Contains("unknown argument", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]

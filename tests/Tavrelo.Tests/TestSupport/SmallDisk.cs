@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Tavrelo.Tests.TestSupport;
 
@@ -111,7 +112,8 @@ public sealed class SmallDisk : IDisposable
 /// <summary>A test that needs a <see cref="SmallDisk"/>: reported as skipped, with the reason, where none can be mounted.</summary>
 public sealed class SmallDiskFactAttribute : FactAttribute
 {
-    public SmallDiskFactAttribute()
+    public SmallDiskFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (SmallDisk.CannotMountReason.Length > 0)
         {

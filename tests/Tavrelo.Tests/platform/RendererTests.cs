@@ -229,11 +229,11 @@ public sealed class RendererTests
         using var host = Host();
         const int script = 0x1D49C; // mathematical script capital A: not in the package font, in the system's math font
         var (text, _) = WhitePageWithText("A" + char.ConvertFromUtf32(script) + "B", 600, 100, Color.Black);
-        Assert.False(text.Font.Regular.ContainsGlyph(script));
+        Assert.False(Font.Covers(text.Font.Regular, script));
 
         var runs = text.CurrentLayout.Lines.Single().Runs;
         Assert.Equal(3, runs.Count);
-        Assert.True(runs[1].Face.ContainsGlyph(script), $"fell back to {runs[1].Face.FamilyName}");
+        Assert.True(Font.Covers(runs[1].Face, script), $"fell back to {runs[1].Face.FamilyName}");
         Assert.Equal(runs[0].Face, runs[2].Face);
         Assert.Equal(runs[1].X + runs[1].Width, runs[2].X, 3);
         Assert.Equal(runs[2].X + runs[2].Width, text.PreferredWidth, 3);

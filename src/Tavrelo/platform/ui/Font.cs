@@ -22,6 +22,8 @@ public sealed class Font
     // By package folder and name: runs over different packages each see their own fonts.
     private static readonly ConcurrentDictionary<(string Root, string Name), Font?> s_loaded = new(new PackageNameComparer());
     private static readonly ConcurrentDictionary<int, SKTypeface?> s_fallbacks = new();
+    // One font per face to ask about glyphs: a face alone no longer answers that.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SKTypeface, SKFont> s_probes = [];
     private static readonly string[] s_extensions = [".ttf", ".otf", ".ttc"];
 
     private Font(string name, SKTypeface regular, SKTypeface? bold)
@@ -61,13 +63,16 @@ public sealed class Font
     public SKTypeface FaceFor(int codepoint, FontStyle style)
     {
         var primary = style is FontStyle.Bold or FontStyle.BoldAndItalic && Bold != null ? Bold : Regular;
-        if (primary.ContainsGlyph(codepoint) || char.IsControl((char)Math.Min(codepoint, char.MaxValue)))
+        if (Covers(primary, codepoint) || char.IsControl((char)Math.Min(codepoint, char.MaxValue)))
         {
             return primary;
         }
 
-        return s_fallbacks.GetOrAdd(codepoint, static cp => SKFontManager.Default.MatchCharacter(cp)) ?? primary;
+        return s_fallbacks.GetOrAdd(codepoint, static cp => FontCoverage.System.FaceFor(cp)) ?? primary;
     }
+
+    /// <summary>Whether <paramref name="face"/> has a glyph for the character.</summary>
+    public static bool Covers(SKTypeface face, int codepoint) => s_probes.GetValue(face, static f => new SKFont(f)).ContainsGlyph(codepoint);
 
     /// <summary>Whether bold must be drawn by thickening the regular face.</summary>
     public bool SynthesisesBold(FontStyle style) => style is FontStyle.Bold or FontStyle.BoldAndItalic && Bold == null;

@@ -165,7 +165,14 @@ public sealed class Text : Graphic
                         fonts[run.Face] = font = TextLayout.MakeFont(run.Face, m_fontSize, embolden, m_fontStyle);
                     }
 
-                    canvas.DrawText(run.Text, left + run.X, baseline, SKTextAlign.Left, font, paint);
+                    if (run.Glyphs.Length == 0)
+                    {
+                        canvas.DrawText(run.Text, left + run.X, baseline, SKTextAlign.Left, font, paint);
+                        continue;
+                    }
+
+                    using var blob = TextLayout.Blob(run, font);
+                    canvas.DrawText(blob, left + run.X, baseline, paint);
                 }
             }
         }

@@ -1,7 +1,6 @@
 using Tavrelo.Platform;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
-using Xunit.Abstractions;
 
 namespace Tavrelo.Tests.Script.Runtime;
 
