@@ -106,6 +106,7 @@ public sealed class GameStart : Component
         global.AddComponent<TimerHeap>();
         global.AddComponent<UIEffectManager>();
         global.AddComponent<AndroidBackListener>();
+        global.AddComponent<KeyboardFocus>();
         global.AddComponent<ResDownloadMgr>();
         global.AddComponent<FileSystemMgr>();
         global.AddComponent<Def>();

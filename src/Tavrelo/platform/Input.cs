@@ -31,6 +31,10 @@ public enum Key
     Digit7,
     Digit8,
     Digit9,
+    F,
+    R,
+    A,
+    Shift,
 }
 
 public enum InputEventKind

@@ -140,6 +140,8 @@ public sealed partial class UIBookGameWindow
         ChoiceHeight = height;
         LayOutChoice(priced);
         m_scrollRect?.SetBottomHeight(height, true);
+        ClearOptionFocus();
+        OnChoiceShown();
     }
 
     // Buttons stack from the panel's top edge, below the header when it shows.
@@ -173,7 +175,7 @@ public sealed partial class UIBookGameWindow
     {
         if (data.PointerPress is { } pressed && int.TryParse(ButtonOf(pressed).Name, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
         {
-            SetChoice(n - 1);
+            RequestChoice(n - 1, byKey: false);
         }
     }
 
@@ -197,6 +199,7 @@ public sealed partial class UIBookGameWindow
         }
 
         ScrollToEnd();
+        ClearOptionFocus();
         m_groupChoice?.SetActive(false);
         mTime = -1f;
         option.OnSelectThis();

@@ -139,6 +139,8 @@ public sealed partial class UIBookGameWindow
         var name = t.GetChild(5).GameObject.GetComponent<Text>()!;
         var speakerTag = go.GetComponent<BubbleSpeaker>() ?? go.AddComponent<BubbleSpeaker>();
         speakerTag.roleName = speaker;
+        ScaleFont(text);
+        ScaleFont(name);
         name.Content = reader?.GetRoleNickName(speaker) ?? speaker;
 
         var head = headFrame.GetChild(0).GameObject.GetComponent<Image>()!;
@@ -271,6 +273,7 @@ public sealed partial class UIBookGameWindow
         };
         var box = go.Transform.GetChild(0).GameObject;
         var text = go.Transform.GetChild(1).GameObject.GetComponent<Text>()!;
+        ScaleFont(text);
         text.Content = BookTextTool.ParseTextContent(msg);
         var h = text.PreferredHeight;
         if (text.RectTransform is { } textRect)
@@ -310,6 +313,7 @@ public sealed partial class UIBookGameWindow
         t.GetChild(1).GameObject.SetActive(!full);
         var icon = t.GetChild(2).GameObject.GetComponent<Image>()!;
         var text = t.GetChild(3).GameObject.GetComponent<Text>()!;
+        ScaleFont(text);
         text.Color = full ? Color.White : Color.Black;
 
         var kind = cmd.GetCmdType();
