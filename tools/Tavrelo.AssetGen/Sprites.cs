@@ -40,6 +40,12 @@ internal static class Sprites
         new(MenuAtlas, "feedback_img_head", 160, 160, NoBorder, HeadPlaceholder),
         new(MenuAtlas, "common_btn_diamonds", 96, 96, NoBorder, (c, w, h) => Gems(c, w, h, 1, claimed: false)),
         new(MenuAtlas, "common_btn_ticket", 96, 96, NoBorder, (c, w, h) => Tickets(c, w, h, 1, claimed: false)),
+        new(MenuAtlas, "common_icon_close", 64, 64, NoBorder, CloseIcon),
+        new(MenuAtlas, "common_icon_menu", 64, 64, NoBorder, MenuIcon),
+        new(MenuAtlas, "common_icon_fold", 64, 64, NoBorder, (c, w, h) => Chevron(c, w, h, up: true)),
+        new(MenuAtlas, "common_icon_unfold", 64, 64, NoBorder, (c, w, h) => Chevron(c, w, h, up: false)),
+        new(MenuAtlas, "read_icon_skip", 64, 64, NoBorder, SkipIcon),
+        new(MenuAtlas, "read_img_think", 96, 64, NoBorder, ThoughtMarker),
         new(HighMenuAtlas, "common_btn_diamonds1", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 1, claimed: false)),
         new(HighMenuAtlas, "common_btn_diamonds2", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 2, claimed: false)),
         new(HighMenuAtlas, "common_btn_diamonds3", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 3, claimed: false)),
@@ -140,6 +146,61 @@ internal static class Sprites
         handset.QuadTo(22, 46, 30, 30);
         handset.Close();
         c.DrawPath(handset, white);
+    }
+
+    // The icons are white, to be tinted by the image that shows them.
+    private static void CloseIcon(SKCanvas c, int w, int h)
+    {
+        using var pen = Stroke(SKColors.White, w * 0.12f);
+        c.DrawLine(w * 0.22f, h * 0.22f, w * 0.78f, h * 0.78f, pen);
+        c.DrawLine(w * 0.78f, h * 0.22f, w * 0.22f, h * 0.78f, pen);
+    }
+
+    private static void MenuIcon(SKCanvas c, int w, int h)
+    {
+        using var pen = Stroke(SKColors.White, h * 0.11f);
+        foreach (var y in new[] { 0.25f, 0.5f, 0.75f })
+        {
+            c.DrawLine(w * 0.16f, h * y, w * 0.84f, h * y, pen);
+        }
+    }
+
+    private static void Chevron(SKCanvas c, int w, int h, bool up)
+    {
+        using var pen = Stroke(SKColors.White, w * 0.12f);
+        pen.StrokeJoin = SKStrokeJoin.Round;
+        using var path = new SKPath();
+        var (tip, ends) = up ? (h * 0.3f, h * 0.68f) : (h * 0.7f, h * 0.32f);
+        path.MoveTo(w * 0.18f, ends);
+        path.LineTo(w * 0.5f, tip);
+        path.LineTo(w * 0.82f, ends);
+        c.DrawPath(path, pen);
+    }
+
+    private static void SkipIcon(SKCanvas c, int w, int h)
+    {
+        using var fill = Fill(SKColors.White);
+        foreach (var x in new[] { 0.14f, 0.5f })
+        {
+            using var path = new SKPath();
+            path.MoveTo(w * x, h * 0.2f);
+            path.LineTo(w * (x + 0.36f), h * 0.5f);
+            path.LineTo(w * x, h * 0.8f);
+            path.Close();
+            c.DrawPath(path, fill);
+        }
+    }
+
+    // Three dots of thought on a small cloud, as a bubble's corner shows while someone thinks.
+    private static void ThoughtMarker(SKCanvas c, int w, int h)
+    {
+        using var cloud = Fill(Hex("#fff8f0"));
+        using var line = Stroke(Hex("#b9a896"), 3);
+        var body = new SKRect(4, 4, w - 4, h - 14);
+        c.DrawRoundRect(body, 22, 22, cloud);
+        c.DrawRoundRect(body, 22, 22, line);
+        c.DrawCircle(14, h - 8, 5, cloud);
+        c.DrawCircle(14, h - 8, 5, line);
     }
 
     private static void HeadPlaceholder(SKCanvas c, int w, int h)
