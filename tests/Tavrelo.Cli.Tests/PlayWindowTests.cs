@@ -85,8 +85,8 @@ public sealed class PlayWindowTests : IDisposable
     public void Titled_narration_is_drawn_as_a_bubble_of_its_title_and_never_as_a_thought(bool top, string title, bool think, string kind, string? name)
     {
         var window = ReadToChoice("QuietLine");
-        // The chapter's opening title line reached the reader as that bubble.
-        Assert.Equal("Chapter One (other): The Call", m_play.Lines.First(l => l.Contains("The Call", StringComparison.Ordinal)));
+        // The sample chapter opens on its title as plain narration, not as a bubble of a faceless speaker.
+        Assert.Equal("narration: Chapter One — The Call", m_play.Lines.First(l => l.Contains("The Call", StringComparison.Ordinal)));
 
         var dialog = think ? EDialog.think : EDialog.normal;
         BookScriptCmd line = top

@@ -199,10 +199,62 @@ public sealed partial class UIBookGameWindow
     }
 
     private int m_appliedTextSize;
+    private App.EGameType m_appliedLayout;
+    private (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max, System.Numerics.Vector2 Position, System.Numerics.Vector2 Size, int Sibling) m_templateScene;
+
+    private void KeepTemplateLayout()
+    {
+        m_appliedLayout = GameType;
+        if (m_rectScene is { } r)
+        {
+            m_templateScene = (r.AnchorMin, r.AnchorMax, r.AnchoredPosition, r.SizeDelta, r.GetSiblingIndex());
+        }
+    }
+
+    // Another layout chosen while reading: the picture area goes back to the template's and takes the new
+    // layout, the picture is fitted again and the items are drawn again in the layout's colours.
+    private void ChangeLayout()
+    {
+        m_appliedLayout = GameType;
+        if (m_rectScene is { } r)
+        {
+            (r.AnchorMin, r.AnchorMax, r.AnchoredPosition, r.SizeDelta) = (m_templateScene.Min, m_templateScene.Max, m_templateScene.Position, m_templateScene.Size);
+            r.SetSiblingIndex(m_templateScene.Sibling);
+            r.GameObject.SetActive(false);
+        }
+
+        m_SceneMask?.SetActive(false);
+        SetViewportTop(0f);
+        ApplyLayout();
+        if (!isShowTopGroup)
+        {
+            // The top bar is away: the picture band and the stream sit as its slide left them.
+            var top = -40f;
+            if (GameType == App.EGameType.TopScene && m_rectScene != null)
+            {
+                m_rectScene.AnchoredPosition = new System.Numerics.Vector2(0f, 0f);
+                top -= 400f;
+            }
+
+            SetViewportTop(top);
+        }
+
+        if (m_ImgScene != null && m_ImgScene.Sprite != null)
+        {
+            ShowScene();
+        }
+
+        ApplyTextSize();
+    }
 
     // A size or layout chosen in the settings shows at once: the stream is laid out again from its entries.
     private void OnSettingsChanged()
     {
+        if (GameType != m_appliedLayout)
+        {
+            ChangeLayout();
+        }
+
         if (ReaderSettings.TextSize != m_appliedTextSize)
         {
             m_appliedTextSize = ReaderSettings.TextSize;

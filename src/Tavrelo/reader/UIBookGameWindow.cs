@@ -129,6 +129,7 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboar
 
         m_rectScene?.GameObject.SetActive(false);
         m_SceneMask?.SetActive(false);
+        KeepTemplateLayout();
         ApplyLayout();
         InitStart();
 

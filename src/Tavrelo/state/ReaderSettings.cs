@@ -77,6 +77,9 @@ public static class ReaderSettings
         return (1.2f + 0.05f * Math.Max(0, characters)) * factor;
     }
 
+    /// <summary>Tells the listeners of a change kept elsewhere (the layout has its own key).</summary>
+    public static void NotifyChanged() => Changed?.Invoke();
+
     private static void Set(string key, int value)
     {
         if (Prefs.HasKey(key) && Prefs.GetInt(key, value) == value)
