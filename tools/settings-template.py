@@ -77,23 +77,23 @@ def row(name, y, children):
 
 
 rows = [
-    row("MusicFrame", 520, [label("TexMusic", "Music", -300, 0, 220, 80), volume("MusicFrame", "SliMusicVolume", 30, 330)] + switch("MusicFrame", "SliMusic", "BtnMusic", 300)),
-    row("SoundFrame", 390, [label("TexSound", "Sound", -300, 0, 220, 80), volume("SoundFrame", "SliSoundVolume", 30, 330)] + switch("SoundFrame", "SliSound", "BtnSound", 300)),
-    row("AutoFrame", 260, [label("TexAuto", "Auto-advance", -200, 0, 420, 80)] + switch("AutoFrame", "SliAuto", "BtnAuto", 300)),
-    row("SpeedFrame", 130, [label("TexSpeed", "Speed", -300, 0, 220, 80)] + steps("BtnSpeed", ["Slow", "Normal", "Fast"], -50, 170)),
-    row("TextFrame", 0, [label("TexText", "Text size", -300, 0, 220, 80)] + steps("BtnText", ["Small", "Medium", "Large"], -50, 170)),
-    row("LayoutFrame", -130, [label("TexLayout", "Picture", -300, 0, 220, 80)] + steps("BtnLayout", ["None", "Top", "Full"], -50, 170)),
-    row("ReadFrame", -260, [label("TexRead", "Read aloud (R)", -200, 0, 420, 80)] + switch("ReadFrame", "SliRead", "BtnRead", 300)),
-    row("AskFrame", -390, [label("TexAsk", "Ask before spending", -200, 0, 420, 80)] + switch("AskFrame", "SliAsk", "BtnAsk", 300)),
+    row("MusicFrame", 470, [label("TexMusic", "Music", -300, 0, 220, 80), volume("MusicFrame", "SliMusicVolume", 0, 300)] + switch("MusicFrame", "SliMusic", "BtnMusic", 300)),
+    row("SoundFrame", 345, [label("TexSound", "Sound", -300, 0, 220, 80), volume("SoundFrame", "SliSoundVolume", 0, 300)] + switch("SoundFrame", "SliSound", "BtnSound", 300)),
+    row("AutoFrame", 220, [label("TexAuto", "Auto-advance", -200, 0, 420, 80)] + switch("AutoFrame", "SliAuto", "BtnAuto", 300)),
+    row("SpeedFrame", 95, [label("TexSpeed", "Speed", -300, 0, 220, 80)] + steps("BtnSpeed", ["Slow", "Normal", "Fast"], -50, 170)),
+    row("TextFrame", -30, [label("TexText", "Text size", -300, 0, 220, 80)] + steps("BtnText", ["Small", "Medium", "Large"], -50, 170)),
+    row("LayoutFrame", -155, [label("TexLayout", "Picture", -300, 0, 220, 80)] + steps("BtnLayout", ["None", "Top", "Full"], -50, 170)),
+    row("ReadFrame", -280, [label("TexRead", "Read aloud (R)", -200, 0, 420, 80)] + switch("ReadFrame", "SliRead", "BtnRead", 300)),
+    row("AskFrame", -405, [label("TexAsk", "Ask before spending", -200, 0, 420, 80)] + switch("AskFrame", "SliAsk", "BtnAsk", 300)),
 ]
 
 root = node("UISettingWindow", full(), [{"type": "UISettingWindow"}], [
     node("Backdrop", full(), [{"type": "Image", "Color": "#000000A0"}]),
-    node("Panel", at(0, 0, 920, 1400), [{"type": "UIRoundRect", "Color": "#FFFFFF", "Radius": 36}]),
-    node("TexTitle", at(0, 630, 740, 80), [txt("SETTINGS", 52, INK, bold=True)]),
-    node("TexHint", at(0, -520, 820, 110), [txt("Space pauses auto-advance, F passes lines read before, R reads aloud.", 32, SOFT)]),
-    node("Frame", at(0, 20, 820, 1100), None, rows),
-    node("BtnClose", at(390, 630, 96, 96), [{"type": "UIRoundRect", "Color": "#D8D8E0"}, {"type": "Button"}], [
+    node("Panel", at(0, 0, 920, 1300), [{"type": "UIRoundRect", "Color": "#FFFFFF", "Radius": 36}]),
+    node("TexTitle", at(0, 570, 740, 80), [txt("SETTINGS", 52, INK, bold=True)]),
+    node("TexHint", at(0, -540, 820, 110), [txt("Space pauses auto-advance, F passes lines read before, R reads aloud.", 32, SOFT)]),
+    node("Frame", at(0, 0, 820, 1100), None, rows),
+    node("BtnClose", at(380, 575, 96, 96), [{"type": "UIRoundRect", "Color": "#D8D8E0"}, {"type": "Button"}], [
         node("Icon", at(0, 0, 44, 44), [{"type": "Image", "Sprite": "common_icon_close", "Color": INK, "RaycastTarget": False}])]),
 ])
 

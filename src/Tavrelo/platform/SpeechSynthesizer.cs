@@ -115,7 +115,9 @@ public sealed class SpeechSynthesizer : IDisposable
                 process.BeginErrorReadLine();
                 if (IsDispatcher)
                 {
-                    _ = process.WaitForExitAsync().ContinueWith(_ => process.Dispose(), TaskScheduler.Default);
+                    // spd-say only hands the text to the speech daemon; waiting for it keeps the order.
+                    process.WaitForExit(2000);
+                    process.Dispose();
                 }
                 else
                 {
