@@ -48,9 +48,15 @@ public sealed class KeyboardFocus : SingletonObject<KeyboardFocus>
             SetFocus(null);
         }
 
-        if (front == null || windows.Any(w => w is IKeyboardOwner))
+        if (front == null)
         {
             SetFocus(null);
+            return;
+        }
+
+        if (windows.Any(w => w is IKeyboardOwner))
+        {
+            // That window moves the ring itself.
             return;
         }
 
