@@ -11,7 +11,7 @@ public interface IKeyboardOwner
 
 /// <summary>
 /// Keyboard use of every window: Tab and the arrows move a visible focus ring between the tappable parts of
-/// the window in front (the topmost popup, else the open windows of the middle layer), Enter or Space presses
+/// the window in front (the newest popup, else the open windows behind popups), Enter or Space presses
 /// the part in focus, and left and right move a focused slider. Enter on a popup with nothing in focus
 /// presses its confirm button. Escape stays the back key.
 /// </summary>
@@ -155,17 +155,17 @@ public sealed class KeyboardFocus : SingletonObject<KeyboardFocus>
         }
     }
 
-    /// <summary>The windows that take the keys: the newest open popup alone, else every open window of the middle layer.</summary>
+    /// <summary>The windows that take the keys: the newest open popup alone, else every other open window (the lobby and its top bar).</summary>
     public static List<UIWindow> FrontWindows()
     {
         var open = UIManager.s_lisWindows.Where(w => !w.IsDestroyed && w.GameObject.ActiveInHierarchy).ToList();
-        var popup = open.LastOrDefault(w => w.m_CanvasLevel == CanvasLevel.High);
+        var popup = open.LastOrDefault(w => w is UIPopupWindow);
         if (popup != null)
         {
             return [popup];
         }
 
-        return open.Where(w => w.m_CanvasLevel == CanvasLevel.Middle).ToList();
+        return open.Where(w => w.m_CanvasLevel is CanvasLevel.Middle or CanvasLevel.High).ToList();
     }
 
     /// <summary>The tappable parts of the windows, in reading order: rows from the top, left to right in a row.</summary>
