@@ -98,7 +98,8 @@ public sealed partial class UIBookGameWindow
 
             var bar = Child(button, 4);
             var number = Child(button, 5);
-            if (mTime > 0f)
+            // One countdown for the whole choice, over its first button, rather than a copy beside each.
+            if (mTime > 0f && i == 0)
             {
                 bar?.SetActive(true);
                 number?.SetActive(true);

@@ -16,6 +16,8 @@ public sealed partial class UIBookGameWindow
     public const float LongBubbleWidth = 880f;
     public const float BubblePadding = 60f;
     public const float ItemMargin = 100f;
+    public const float ThinkInset = 6f;
+    public const float ThinkOverlap = 14f;
 
     private static readonly Color s_narration = Color.FromBytes(0xCA, 0x06, 0x6A);
 
@@ -203,9 +205,10 @@ public sealed partial class UIBookGameWindow
             marker.GameObject.SetActive(true);
             if (marker is RectTransform m)
             {
+                // A small cloud of dots hangs from the bubble's inner lower corner, clear of the words.
                 var b = bubble.RectTransform!;
-                var x = self ? b.AnchoredPosition.X - b.SizeDelta.X + 2f : b.AnchoredPosition.X + b.SizeDelta.X - 2f;
-                m.AnchoredPosition = new Vector2(x, b.AnchoredPosition.Y);
+                var x = self ? b.AnchoredPosition.X - b.SizeDelta.X + ThinkInset : b.AnchoredPosition.X + b.SizeDelta.X - ThinkInset;
+                m.AnchoredPosition = new Vector2(x, b.AnchoredPosition.Y - b.SizeDelta.Y + ThinkOverlap);
             }
 
             talkThinkList.Add(new TalkThinkAnim(go, marker));

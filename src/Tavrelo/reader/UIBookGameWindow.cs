@@ -123,6 +123,7 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboar
         SetOnClicked(m_btnOption, _ => OnOptionClicked());
         SetOnClicked(m_btnDiamond, _ => OnDiamondClicked());
         SetOnClicked(m_btnEnd, _ => OnNextChaptetlicked());
+        SetOnClicked(Transform.Find("BtnSkip")?.GameObject, _ => ToggleFastForward());
         RegisterEvent(EvtType.UpdateDiamond, OnUpdateDiamond);
         ReaderSettings.Changed += OnSettingsChanged;
         m_appliedTextSize = ReaderSettings.TextSize;

@@ -64,6 +64,8 @@ public static class ReaderSettings
     public static float GetVolume(VoiceType type) =>
         Math.Clamp(Prefs.GetInt(type == VoiceType.Music ? MusicVolumeKey : SoundVolumeKey, 100), 0, 100) / 100f;
 
+    public static bool HasVolume(VoiceType type) => Prefs.HasKey(type == VoiceType.Music ? MusicVolumeKey : SoundVolumeKey);
+
     public static void SetVolume(VoiceType type, float volume) =>
         Set(type == VoiceType.Music ? MusicVolumeKey : SoundVolumeKey, (int)MathF.Round(Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f) * 100f));
 

@@ -97,8 +97,14 @@ public sealed class UserData : IJsonOnDeserialized
             return;
         }
 
-        VoicePlayers.Music.Volume = VolumeOf(VoiceType.Music);
-        VoicePlayers.Sound.Volume = VolumeOf(VoiceType.Sound);
+        // Only what the user set touches a channel.
+        foreach (var type in new[] { VoiceType.Music, VoiceType.Sound })
+        {
+            if (m_voiceState.ContainsKey(type) || ReaderSettings.HasVolume(type))
+            {
+                VoicePlayers.Of(type)!.Volume = VolumeOf(type);
+            }
+        }
     }
 
     void IJsonOnDeserialized.OnDeserialized()
