@@ -14,6 +14,7 @@ needed=(
   "nginx nginx"
   "Xvfb xvfb"
   "xdotool xdotool"
+  "xprop x11-utils"
 )
 
 missing=()

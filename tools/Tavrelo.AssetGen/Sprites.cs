@@ -14,6 +14,7 @@ internal static class Sprites
 {
     public const string MenuAtlas = "Atlas/MenuAtlas";
     public const string HighMenuAtlas = "HighMenuAtlas";
+    public const string IconFolder = "Icon";
 
     // The palette: a warm coral accent for the reader, warm paper for the other side, slate for phone partners.
     public static readonly SKColor Accent = Hex("#e8674a");
@@ -46,6 +47,7 @@ internal static class Sprites
         new(MenuAtlas, "common_icon_unfold", 64, 64, NoBorder, (c, w, h) => Chevron(c, w, h, up: false)),
         new(MenuAtlas, "read_icon_skip", 64, 64, NoBorder, SkipIcon),
         new(MenuAtlas, "read_img_think", 96, 64, NoBorder, ThoughtMarker),
+        new(IconFolder, "tavrelo_icon", 128, 128, NoBorder, AppIcon),
         new(HighMenuAtlas, "common_btn_diamonds1", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 1, claimed: false)),
         new(HighMenuAtlas, "common_btn_diamonds2", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 2, claimed: false)),
         new(HighMenuAtlas, "common_btn_diamonds3", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 3, claimed: false)),
@@ -146,6 +148,22 @@ internal static class Sprites
         handset.QuadTo(22, 46, 30, 30);
         handset.Close();
         c.DrawPath(handset, white);
+    }
+
+    // The window's icon: two chat bubbles, the reader's coral over the other side's paper, on a dark tile.
+    private static void AppIcon(SKCanvas c, int w, int h)
+    {
+        using var tile = Fill(Hex("#1e2230"));
+        c.DrawRoundRect(new SKRect(4, 4, w - 4, h - 4), 26, 26, tile);
+        using var paper = Fill(Paper);
+        c.DrawRoundRect(new SKRect(w * 0.14f, h * 0.18f, w * 0.7f, h * 0.5f), 16, 16, paper);
+        using var coral = Fill(Accent);
+        c.DrawRoundRect(new SKRect(w * 0.3f, h * 0.5f, w * 0.86f, h * 0.82f), 16, 16, coral);
+        using var dot = Fill(Hex("#1e2230"));
+        for (var i = 0; i < 3; i++)
+        {
+            c.DrawCircle(w * (0.3f + (i * 0.12f)), h * 0.34f, w * 0.035f, dot);
+        }
     }
 
     // The icons are white, to be tinted by the image that shows them.

@@ -33,7 +33,6 @@ public enum Key
     Digit9,
     F,
     R,
-    A,
     Shift,
 }
 
