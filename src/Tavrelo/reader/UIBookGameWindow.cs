@@ -172,6 +172,7 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboar
         talkThinkList.Clear();
         isClickedButton = false;
         m_readMarks = null;
+        m_letterStyles.Clear();
         m_lastLine = null;
         IsFastForwarding = false;
         m_btnEnd?.SetActive(false);
