@@ -1,8 +1,8 @@
 using System.Globalization;
 using Tavrelo.App;
 using Tavrelo.Platform;
-using Tavrelo.Resources;
 using Tavrelo.Reader;
+using Tavrelo.Resources;
 using Tavrelo.State;
 
 namespace Tavrelo.UI;
