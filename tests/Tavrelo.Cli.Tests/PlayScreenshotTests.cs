@@ -84,7 +84,7 @@ public sealed class PlayScreenshotTests : IDisposable
 
     private static bool IsDiamondBlue(SKColor c) => c.Blue > c.Red + 40;
 
-    private static bool IsBoughtGreen(SKColor c) => IsNear(c, 0x2F, 0xA8, 0x4F);
+    private static bool IsBoughtGreen(SKColor c) => IsNear(c, 0x1E, 0x7A, 0x38);
 
     [Theory]
     [InlineData(EGameType.NoScene)]
