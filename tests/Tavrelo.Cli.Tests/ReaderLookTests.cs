@@ -129,6 +129,31 @@ public sealed class ReaderLookTests : IDisposable
         Assert.True(heights[0] < heights[1] && heights[1] < heights[2], "text heights " + string.Join(", ", heights));
         Assert.True(inks[0] < inks[1] && inks[1] < inks[2], "first-line ink heights " + string.Join(", ", inks));
         Assert.Equal(2, Prefs.GetInt(ReaderSettings.TextSizeKey, -1));
+
+        // Into the call: every text on show, bubbles, names and notices, reads at 4.5:1 from its pixels.
+        ReaderSettings.TextSize = 1;
+        m_drive.ReadLines(6);
+        m_play.Host.Advance(0.6);
+        using var call = Shot("text-contrast");
+        var checkedTexts = 0;
+        foreach (var item in m_drive.Window.m_scrollRect!.Items)
+        {
+            foreach (var text in item.GameObject.GetComponentsInChildren<Text>().Where(t => t.Content.Length > 0))
+            {
+                var (left, top, right, bottom) = Pixels(((RectTransform)text.Transform).WorldRect);
+                if (top < 600 || bottom > 1900)
+                {
+                    // Under the picture band or off the bottom.
+                    continue;
+                }
+
+                var lettering = Contrast.OfLettering(call, left, top, right, bottom);
+                Assert.True(lettering.Ratio >= 4.5, $"'{text.Content}' reads at {lettering.Ratio:F2}:1 ({lettering.Ink} on {lettering.Ground})");
+                checkedTexts++;
+            }
+        }
+
+        Assert.True(checkedTexts >= 4, $"{checkedTexts} texts measured");
     }
 
     [Fact]

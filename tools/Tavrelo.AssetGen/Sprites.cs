@@ -20,6 +20,10 @@ internal static class Sprites
     public static readonly SKColor Accent = Hex("#e8674a");
     public static readonly SKColor AccentDeep = Hex("#c94f35");
     public static readonly SKColor Paper = Hex("#fff8f0");
+
+    // The coral of bubbles that carry white words: deep enough for 4.5:1.
+    public static readonly SKColor InkCoral = Hex("#b8432c");
+    public static readonly SKColor InkCoralLine = Hex("#9a3520");
     public static readonly SKColor PaperLine = Hex("#efdccb");
     public static readonly SKColor Slate = Hex("#4f5a6e");
     public static readonly SKColor Gold = Hex("#f7b733");
@@ -31,8 +35,8 @@ internal static class Sprites
     [
         new(MenuAtlas, "read_img_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Paper, PaperLine, tailLeft: true)),
         new(MenuAtlas, "read_img_dialogue02", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Hex("#ffc4ad"), Hex("#ee9c7e"), tailLeft: false)),
-        new(MenuAtlas, "read_img_dialogue03", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Accent.WithAlpha(235), AccentDeep, tailLeft: false)),
-        new(MenuAtlas, "read_img_phone_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Accent, AccentDeep, tailLeft: false)),
+        new(MenuAtlas, "read_img_dialogue03", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, InkCoral.WithAlpha(240), InkCoralLine, tailLeft: false)),
+        new(MenuAtlas, "read_img_phone_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, InkCoral, InkCoralLine, tailLeft: false)),
         new(MenuAtlas, "read_img_phone_dialogue02", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Slate, Hex("#3a4354"), tailLeft: true)),
         new(MenuAtlas, "read_btn_options01", 200, 120, new SKRectI(52, 50, 52, 54), (c, w, h) => OptionButton(c, w, h, priced: true)),
         new(MenuAtlas, "read_btn_options02", 200, 120, new SKRectI(52, 50, 52, 54), (c, w, h) => OptionButton(c, w, h, priced: false)),
