@@ -157,6 +157,38 @@ public sealed class ReaderLookTests : IDisposable
     }
 
     [Fact]
+    public void A_layout_chosen_while_reading_shows_at_once_and_is_kept_for_the_device()
+    {
+        BookGameWorld.s_GameType = Tavrelo.App.EGameType.TopScene;
+        m_drive.Enter("QuietLine");
+        m_drive.ReadLines(2);
+        var window = m_drive.Window;
+        var settings = UIManager.OpenUI<UISettingWindow>()!;
+        m_play.Host.RunFrames(2);
+
+        settings.ChooseLayout(Tavrelo.App.EGameType.FullScene);
+        m_play.Host.Advance(1.2);
+        using (var full = Shot("layout-full"))
+        {
+            Assert.Equal(new Rect(0, 0, 1080, 1920), window.m_rectScene!.WorldRect);
+            Assert.True(window.m_SceneMask!.ActiveSelf);
+            // The stream's narration is drawn again in the full layout's white, on its dark box.
+            var narration = window.m_scrollRect!.Items.First(t => t.GameObject.Name.Contains("narrator", StringComparison.Ordinal));
+            Assert.Equal(Color.White, narration.GetChild(1).GameObject.GetComponent<Text>()!.Color);
+            Assert.True(narration.GetChild(0).GameObject.ActiveSelf);
+            // The picture now shows in the left margin near the bottom, where the top layout has paper.
+            Assert.True(Contrast.Ratio(full.GetPixel(10, 1700), new SKColor(0xF4, 0xF1, 0xEC)) > 2);
+        }
+
+        settings.ChooseLayout(Tavrelo.App.EGameType.NoScene);
+        m_play.Host.Advance(1.2);
+        Assert.False(window.m_rectScene!.GameObject.ActiveSelf);
+        Assert.False(window.m_SceneMask!.ActiveSelf);
+        Assert.Equal((int)Tavrelo.App.EGameType.NoScene, Prefs.GetInt(Tavrelo.App.GameStart.GameTypeKey, 0));
+        Assert.Equal(Tavrelo.App.EGameType.NoScene, BookGameWorld.s_GameType);
+    }
+
+    [Fact]
     public void The_settings_show_their_new_rows_readable_with_the_chosen_steps_marked()
     {
         ReaderSettings.TextSize = 2;

@@ -104,6 +104,31 @@ public sealed class KeyboardTests : IDisposable
     }
 
     [Fact]
+    public void In_the_shop_Tab_walks_its_buy_buttons_and_Enter_asks_and_then_buys_the_one_in_focus()
+    {
+        var shop = UIManager.OpenUI<UIShopWindow>()!;
+        m_run.Host.RunFrames(3);
+        var before = GameRun.User.GetDiamond() + GameRun.User.GetTicket();
+        GameObject? buy = null;
+        for (var i = 0; i < 20 && buy == null; i++)
+        {
+            m_run.Host.PressKey(Key.Tab);
+            Assert.True(Focused!.Transform.IsChildOf(shop.Transform), "the ring stays in the shop");
+            buy = Focused.Name == "BtnBuy" ? Focused : null;
+        }
+
+        Assert.NotNull(buy);
+        m_run.Host.PressKey(Key.Enter);
+        Assert.NotNull(m_run.Window<UIConfirm2Window>());
+        Assert.Equal(before, GameRun.User.GetDiamond() + GameRun.User.GetTicket());
+        m_run.Host.PressKey(Key.Enter);
+        m_run.Host.RunFrames(3);
+        Assert.True(GameRun.User.GetDiamond() + GameRun.User.GetTicket() > before, "the offer in focus was bought");
+        m_run.Host.PressKey(Key.Escape);
+        Assert.Null(m_run.Window<UIShopWindow>());
+    }
+
+    [Fact]
     public void The_settings_rows_answer_the_keys_and_keep_their_values()
     {
         var settings = UIManager.OpenUI<UISettingWindow>()!;
