@@ -98,7 +98,8 @@ public sealed class ReaderComfortTests : IDisposable
 
         m_drive.Press(Key.Digit1);
         m_drive.Until(() => ReaderDrive.AtLine, "the branch");
-        m_drive.Press(Key.F);
+        // This time by the button beside the picture.
+        m_drive.Host.Tap(m_drive.Window.Transform.Find("BtnSkip")!.RectTransform!.WorldRect.Center);
         m_drive.Until(() => !m_drive.Window.IsFastForwarding, "the end of fast-forward", maxFrames: 2000);
         m_drive.Run(10);
         var again = Again().Skip(firstToChoice.Count).ToList();
