@@ -60,9 +60,15 @@ public sealed class KeyboardFocus : SingletonObject<KeyboardFocus>
             return;
         }
 
-        if (input.PointerDownThisFrame)
+        if (input.PointerDownThisFrame || (Focused is { } held && !windows.Any(w => held.Transform.IsChildOf(w.Transform))))
         {
             SetFocus(null);
+        }
+
+        // The parts are gathered only when a key asks for them, so an idle frame stays cheap.
+        if (!NavigationKeyDown(input))
+        {
+            return;
         }
 
         var parts = Focusables(windows);
@@ -110,6 +116,10 @@ public sealed class KeyboardFocus : SingletonObject<KeyboardFocus>
             }
         }
     }
+
+    private static bool NavigationKeyDown(InputState input) =>
+        input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Left)
+        || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space);
 
     protected internal override void LateUpdate()
     {
