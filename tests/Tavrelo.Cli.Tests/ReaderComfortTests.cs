@@ -110,6 +110,32 @@ public sealed class ReaderComfortTests : IDisposable
     }
 
     [Fact]
+    public void Tab_walks_the_readers_buttons_with_the_ring_and_Enter_opens_the_settings()
+    {
+        var window = m_drive.Enter("QuietLine");
+        m_drive.Press(Key.Right);
+        Assert.False(window.isShowTopGroup);
+        m_drive.Run(0.5);
+        m_drive.Press(Key.Tab);
+        Assert.Same(window.m_btnClose, KeyboardFocus.Get()!.Focused);
+        Assert.True(window.isShowTopGroup, "the top bar comes back for its buttons");
+        m_drive.Press(Key.Tab);
+        Assert.Same(window.m_btnOption, KeyboardFocus.Get()!.Focused);
+        var lines = StreamCount;
+        m_drive.Press(Key.Enter);
+        Assert.NotNull(UIManager.GetWindow<UISettingWindow>());
+        Assert.Equal(lines, StreamCount);
+        m_drive.Press(Key.Escape);
+        Assert.Null(UIManager.GetWindow<UISettingWindow>());
+        Assert.NotNull(UIManager.GetWindow<UIBookGameWindow>());
+
+        // The right arrow reads on and lets go of the ring.
+        m_drive.Press(Key.Right);
+        m_drive.Until(() => StreamCount > lines, "the next line");
+        Assert.Null(KeyboardFocus.Get()!.Focused);
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Read_aloud_speaks_each_new_line_speaker_first_and_the_options_with_their_numbers()
     {

@@ -316,6 +316,12 @@ public sealed partial class UIBookGameWindow
         }
 
         var input = GameObject.Engine.Input;
+        if (input.PointerDownThisFrame)
+        {
+            // The mouse took over: the ring goes until the next Tab.
+            ClearButtonFocus();
+        }
+
         var choosing = m_groupChoice is { ActiveSelf: true } && cmdList.Count > 0;
         if (input.GetKeyDown(Key.F))
         {
@@ -329,7 +335,20 @@ public sealed partial class UIBookGameWindow
 
         if (choosing)
         {
+            m_focusedButton = null;
             ReadChoiceKeys(input);
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Tab))
+        {
+            FocusButton(input.GetKey(Key.Shift) ? -1 : 1);
+            return;
+        }
+
+        if (input.GetKeyDown(Key.Enter) && m_focusedButton is { ActiveInHierarchy: true } button)
+        {
+            KeyboardFocus.Press(button);
             return;
         }
 
@@ -340,7 +359,41 @@ public sealed partial class UIBookGameWindow
         }
         else if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Right))
         {
+            ClearButtonFocus();
             OnPanelClick(null);
+        }
+    }
+
+    private GameObject? m_focusedButton;
+
+    // Tab walks the reader's buttons: close, settings, diamonds, fast-forward and, at the end, the end panel's.
+    private void FocusButton(int by)
+    {
+        var buttons = new[] { m_btnClose, m_btnOption, m_btnDiamond, Transform.Find("BtnSkip")?.GameObject, m_btnEnd }
+            .Where(b => b != null && (b == m_btnEnd ? b.ActiveSelf : b.ActiveInHierarchy)).Select(b => b!).ToList();
+        if (buttons.Count == 0)
+        {
+            return;
+        }
+
+        var i = m_focusedButton == null ? -1 : buttons.IndexOf(m_focusedButton);
+        var next = i < 0 ? (by > 0 ? 0 : buttons.Count - 1) : ((i + by) % buttons.Count + buttons.Count) % buttons.Count;
+        m_focusedButton = buttons[next];
+        if (m_focusedButton.Transform.IsChildOf(m_groupTop?.Transform ?? Transform) && m_groupTop != null)
+        {
+            // The top bar slides back in, so the button in focus can be seen.
+            SetTopGroupUI(true);
+        }
+
+        KeyboardFocus.Get()?.SetFocus(m_focusedButton);
+    }
+
+    private void ClearButtonFocus()
+    {
+        if (m_focusedButton != null)
+        {
+            m_focusedButton = null;
+            KeyboardFocus.Get()?.SetFocus(null);
         }
     }
 
