@@ -15,6 +15,8 @@ needed=(
   "Xvfb xvfb"
   "xdotool xdotool"
   "xprop x11-utils"
+  "node nodejs"
+  "npm npm"
 )
 
 missing=()
@@ -64,8 +66,19 @@ status=0
 dotnet test Tavrelo.slnx --no-build -c Debug --results-directory "$out" \
   --logger "trx" --logger "console;verbosity=minimal" || status=$?
 
-passed=0
-failed=0
+# The editor grammar, against its scope-annotated sample, with the grammar test tool from npm.
+echo "test.sh: testing the editor grammar"
+grammar_passed=0
+grammar_failed=0
+if (cd editors/vscode && npm ci --no-audit --no-fund --loglevel=error >/dev/null && npm test --silent); then
+  grammar_passed=1
+else
+  grammar_failed=1
+  status=1
+fi
+
+passed=$grammar_passed
+failed=$grammar_failed
 skipped=0
 for trx in "$out"/*.trx; do
   [ -f "$trx" ] || continue

@@ -21,7 +21,7 @@ public sealed partial class CheckCommand : ICliCommand
     public string Summary => "check books' chapters, jumps and resources before publishing";
 
     public string Help => """
-        Usage: tavrelo check [--package DIR] [--content DIR] BOOK...
+        Usage: tavrelo check [--package DIR] [--content DIR] [--watch] BOOK...
 
         For each BOOK (its resource name in the book table) compiles every chapter, checks that begin/end
         pairs match and that every jump has its flag, and that every background, music and sound the
@@ -31,10 +31,16 @@ public sealed partial class CheckCommand : ICliCommand
 
           --package DIR   the package holding the books (default: the program's package)
           --content DIR   the content server's root (default: the "content" folder beside the package)
+          --watch         check again whenever a script or table of the package changes; Ctrl+C ends
         """;
 
     public int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        if (Watch.WatchLoop.Wants(args, out var once))
+        {
+            return Watch.WatchLoop.Rerun(this, once, stdout, stderr);
+        }
+
         string? package = null, content = null;
         var books = new List<string>();
         for (var i = 0; i < args.Length; i++)
