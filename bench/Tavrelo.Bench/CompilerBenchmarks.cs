@@ -11,46 +11,34 @@ public class CompilerBenchmarks
 
     private string m_script = "";
     private BookScriptParserList m_compiler = null!;
-    private BookScriptParserList m_sequential = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.MinimumLevel = LogLevel.Error;
-        BookScriptData.Override = ChapterGenerator.Words();
         m_script = ChapterGenerator.Generate(Lines);
-        m_compiler = new BookScriptParserList();
+        m_compiler = new BookScriptParserList(ChapterGenerator.Words());
         m_compiler.ParseContent("bench", 1, "begin\n");
         m_compiler.ParseContent("bench", 1, m_script);
-        m_sequential = new BookScriptParserList { ParallelCompile = false };
-        m_sequential.ParseContent("bench", 1, m_script);
         if (m_compiler.GetInitialFrame().cmdList.Exists(c => c.GetCmdType() == Script.Runtime.ECmdType.Error))
         {
             throw new InvalidOperationException("the generated chapter must compile without errors");
         }
     }
 
-    /// <summary>Compiling a chapter with grammars already registered, and building its command tree.</summary>
-    [Benchmark]
-    public int CompileChapter()
-    {
-        m_compiler.ParseContent("bench", 1, m_script);
-        return m_compiler.BuildCmdTree().cmdList.Count;
-    }
-
-    /// <summary>The same chapter compiled on one thread.</summary>
+    /// <summary>Compiling a chapter on one thread with grammars already registered, and building its command tree.</summary>
     [Benchmark]
     public int CompileChapterOneThread()
     {
-        m_sequential.ParseContent("bench", 1, m_script);
-        return m_sequential.BuildCmdTree().cmdList.Count;
+        m_compiler.ParseContent("bench", 1, m_script);
+        return m_compiler.BuildCmdTree().cmdList.Count;
     }
 
     /// <summary>Registering all grammars into a fresh tree.</summary>
     [Benchmark]
     public int InitParser()
     {
-        var compiler = new BookScriptParserList();
+        var compiler = new BookScriptParserList(ChapterGenerator.Words());
         compiler.InitParser();
         return compiler.mParserList.Count;
     }

@@ -12,7 +12,7 @@ foreach (var report in summaries.SelectMany(s => s.Reports))
 {
     var seconds = (report.ResultStatistics?.Mean ?? double.NaN) / 1e9;
     var name = report.BenchmarkCase.Descriptor.WorkloadMethod.Name;
-    if (name is nameof(CompilerBenchmarks.CompileChapter) or nameof(CompilerBenchmarks.CompileChapterOneThread))
+    if (name is nameof(CompilerBenchmarks.CompileChapterOneThread))
     {
         Console.WriteLine($"{name}: {seconds * 1000:F1} ms per chapter, {CompilerBenchmarks.Lines / seconds:N0} lines/s, {megabytes / seconds:F1} MB/s");
     }

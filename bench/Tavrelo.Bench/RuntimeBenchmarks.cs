@@ -53,10 +53,10 @@ public class RuntimeBenchmarks
         Log.MinimumLevel = LogLevel.Error;
         var words = new BookScriptWordLists();
         words.Roles.AddRange(["mia", "leo"]);
-        BookScriptData.Override = words;
         _ = new Engine(new ManualClock());
         var scene = new GameObject("BookReader");
         m_interpreter = scene.AddComponent<BookScriptCmdMgr>();
+        m_interpreter.ScriptData = words;
         var reader = scene.AddComponent<BookReaderMgr>();
         var text = Chapter(out var choices);
         choices.ForEach(c => reader.storyData.SetChoiceRecord(c, "a"));

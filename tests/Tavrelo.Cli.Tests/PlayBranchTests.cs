@@ -87,20 +87,11 @@ public sealed class PlayBranchTests(ITestOutputHelper output) : IDisposable
             for (var chapter = 1; chapter <= config.ChapterCount; chapter++)
             {
                 Assert.True(reader.LoadChapterScript(chapter, out var text));
-                var previousData = BookScriptData.Override;
-                BookScriptData.Override = new BookReaderScriptData(reader);
-                try
-                {
-                    var compiler = new BookScriptParserList();
-                    compiler.ParseContent(bookName, chapter - 1, text);
-                    var targets = new HashSet<(int, string)>();
-                    Collect(compiler.BuildCmdTree(), targets);
-                    result.Add(targets);
-                }
-                finally
-                {
-                    BookScriptData.Override = previousData;
-                }
+                var compiler = new BookScriptParserList(new BookReaderScriptData(reader));
+                compiler.ParseContent(bookName, chapter - 1, text);
+                var targets = new HashSet<(int, string)>();
+                Collect(compiler.BuildCmdTree(), targets);
+                result.Add(targets);
             }
 
             return result;

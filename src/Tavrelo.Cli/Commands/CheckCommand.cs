@@ -114,8 +114,6 @@ public sealed partial class CheckCommand : ICliCommand
         var problems = 0;
         var chapters = 0;
         var previousStderr = Log.WriteToStandardError;
-        var previousData = BookScriptData.Override;
-        var previousHook = BookScriptCmd.ErrorHook;
         // Every problem is printed from the commands themselves; the compiler's own log would repeat them.
         Log.WriteToStandardError = false;
         try
@@ -131,8 +129,6 @@ public sealed partial class CheckCommand : ICliCommand
         finally
         {
             Log.WriteToStandardError = previousStderr;
-            BookScriptData.Override = previousData;
-            BookScriptCmd.ErrorHook = previousHook;
         }
 
         stdout.WriteLine($"tavrelo check: {chapters} chapter(s) of {configs.Count} book(s), {problems} problem(s)");
@@ -160,8 +156,7 @@ public sealed partial class CheckCommand : ICliCommand
         public void Run()
         {
             m_reader.OpenBook(config);
-            BookScriptData.Override = new BookReaderScriptData(m_reader);
-            var compiler = new BookScriptParserList();
+            var compiler = new BookScriptParserList(new BookReaderScriptData(m_reader));
             for (var chapter = 1; chapter <= config.ChapterCount; chapter++)
             {
                 CheckChapter(compiler, chapter);
@@ -196,15 +191,14 @@ public sealed partial class CheckCommand : ICliCommand
 
             // The compiler closes every script with an End of its own; an unopened pair on it is not the author's.
             var appendedEnd = commands.Count > 0 && commands[^1] is BookScriptCmd_End { lineContent: "" } end ? end : null;
-            BookScriptCmd.ErrorHook = (cmd, msg) =>
+            compiler.CheckGrammer();
+            foreach (var (cmd, msg) in compiler.Problems)
             {
                 if (cmd != appendedEnd)
                 {
                     found.Add((LineOf(cmd), cmd is BookScriptCmd_Goto g ? $"{msg}: {g.flag}" : msg));
                 }
-            };
-            compiler.CheckGrammer();
-            BookScriptCmd.ErrorHook = null;
+            }
 
             foreach (var cmd in commands)
             {
@@ -239,26 +233,35 @@ public sealed partial class CheckCommand : ICliCommand
 
         private string? CheckResource(BookScriptCmd cmd)
         {
-            var (kind, name, notFound) = cmd switch
+            foreach (var resource in cmd.Resources)
             {
-                BookScriptCmd_Scene s => (EResSubDir.bg, s.sceneName, "BgResName not found:"),
-                BookScriptCmd_PlayMusic m => (EResSubDir.music, m.musicName, "MusicResName file not found:"),
-                BookScriptCmd_PlaySound s => (EResSubDir.music, s.soundName, "PlayMusic music name not found:"),
-                _ => (EResSubDir.bg, "", ""),
-            };
-            if (string.IsNullOrEmpty(name))
-            {
-                return null;
+                var name = resource.Name;
+                var notFound = resource.Use switch
+                {
+                    EResourceUse.Background => "BgResName not found:",
+                    EResourceUse.Music => "MusicResName file not found:",
+                    EResourceUse.Sound => "PlayMusic music name not found:",
+                    _ => null,
+                };
+                if (notFound == null || string.IsNullOrEmpty(name))
+                {
+                    continue;
+                }
+
+                var row = m_reader.configResList.FindRes(resource.SubDir, name);
+                if (row == null)
+                {
+                    return notFound + name;
+                }
+
+                var key = row.LocalPath().ToLowerInvariant().Replace('-', '/');
+                if (remote.FindInfo(key) == null)
+                {
+                    return $"{name}: {row.LocalPath()} is not listed in {RemoteListPath}";
+                }
             }
 
-            var row = m_reader.configResList.FindRes(kind, name);
-            if (row == null)
-            {
-                return notFound + name;
-            }
-
-            var key = row.LocalPath().ToLowerInvariant().Replace('-', '/');
-            return remote.FindInfo(key) == null ? $"{name}: {row.LocalPath()} is not listed in {RemoteListPath}" : null;
+            return null;
         }
 
         private void Report(string file, int line, string message)

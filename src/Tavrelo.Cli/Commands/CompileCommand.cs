@@ -154,15 +154,13 @@ public sealed class CompileCommand : ICliCommand
 
     private static int Compile(string book, int chapter, string text, IBookScriptData data, TextWriter stdout, TextWriter stderr)
     {
-        var previousData = BookScriptData.Override;
         var previousStderr = Log.WriteToStandardError;
         void Forward(LogLevel level, string message) => stderr.WriteLine(level == LogLevel.Error ? $"[error] {message}" : $"[info] {message}");
         Log.WriteToStandardError = false;
         Log.Written += Forward;
         try
         {
-            BookScriptData.Override = data;
-            var compiler = new BookScriptParserList();
+            var compiler = new BookScriptParserList(data);
             compiler.ParseContent(book, chapter, text);
             BookScriptListing.Write(compiler.GetInitialFrame(), compiler.BuildCmdTree(), stdout);
             return 0;
@@ -171,7 +169,6 @@ public sealed class CompileCommand : ICliCommand
         {
             Log.Written -= Forward;
             Log.WriteToStandardError = previousStderr;
-            BookScriptData.Override = previousData;
         }
     }
 

@@ -72,7 +72,6 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         var last = only ?? config.ChapterCount;
         using var scope = new CoverScope();
         using var reading = new CoverReading(config);
-        scope.Use(reading);
         m_priced = Enumerable.Range(1, last).Any(c => reading.LoadChapter(c) && reading.Commands.Any(IsPriced));
         var ends = new List<CoverState?> { null };
         for (var chapter = 1; chapter <= last && !cover.Stopped; chapter++)

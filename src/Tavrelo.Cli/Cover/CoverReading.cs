@@ -3,6 +3,7 @@ using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
+using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 
@@ -47,6 +48,8 @@ public sealed class CoverReading : IDisposable
         m_interpreter = m_scene.AddComponent<BookScriptCmdMgr>();
         m_scene.AddComponent<BookRoleMgr>();
         m_reader = m_scene.AddComponent<BookReaderMgr>();
+        // The chapters compile against this reading's book.
+        m_interpreter.ScriptData = new BookReaderScriptData(m_reader);
         BookGameLinks.View = m_view;
         BookGameLinks.World = m_world;
         m_engine.RunFrame();

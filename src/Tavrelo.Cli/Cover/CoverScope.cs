@@ -14,7 +14,6 @@ internal sealed class CoverScope : IDisposable
 {
     private readonly IPreferenceStore m_store = Prefs.Store;
     private readonly bool m_stderr = Log.WriteToStandardError;
-    private readonly IBookScriptData? m_data = BookScriptData.Override;
     private readonly EGameType m_gameType = BookGameLinks.GameType;
     private readonly IBookGameView? m_view = BookGameLinks.View;
     private readonly IBookGameWorld? m_world = BookGameLinks.World;
@@ -38,15 +37,11 @@ internal sealed class CoverScope : IDisposable
         user.m_sUniqueId = "cover";
     }
 
-    /// <summary>The compiler reads the open book's word lists from this reading.</summary>
-    public void Use(CoverReading reading) => BookScriptData.Override = new BookReaderScriptData(reading.Reader);
-
     public void Dispose()
     {
         Prefs.Store = m_store;
         Settings.Current = m_settings;
         Log.WriteToStandardError = m_stderr;
-        BookScriptData.Override = m_data;
         BookGameLinks.GameType = m_gameType;
         BookGameLinks.View = m_view;
         BookGameLinks.World = m_world;

@@ -167,21 +167,22 @@ public sealed class ReaderTranscript : IDisposable
         }
 
         m_printed = index + 1;
+        // The words are read from the drawn item, so they are what the reader sees, markup done.
         var t = item.Transform;
         string Txt(int i) => t.GetChild(i).GameObject.GetComponent<Text>()?.Content ?? "";
-        if (item.Name.Contains("self", StringComparison.Ordinal) || item.Name.Contains("other", StringComparison.Ordinal))
+        switch ((cmd as IShownLine)?.Kind)
         {
-            var side = item.Name.Contains("self", StringComparison.Ordinal) ? "self" : "other";
-            var think = t.GetChild(3).GameObject.ActiveSelf ? " (think)" : "";
-            m_report($"{Txt(5)} ({side}){think}: {Txt(4)}");
-        }
-        else if (item.Name.Contains("narrator", StringComparison.Ordinal))
-        {
-            m_report("narration: " + Txt(1));
-        }
-        else if (item.Name.Contains("phone", StringComparison.Ordinal))
-        {
-            m_report("notice: " + Txt(3));
+            case EShownLine.Talk or EShownLine.Thought:
+                var side = item.Name.Contains("self", StringComparison.Ordinal) ? "self" : "other";
+                var think = t.GetChild(3).GameObject.ActiveSelf ? " (think)" : "";
+                m_report($"{Txt(5)} ({side}){think}: {Txt(4)}");
+                break;
+            case EShownLine.Narration:
+                m_report("narration: " + Txt(1));
+                break;
+            case not null:
+                m_report("notice: " + Txt(3));
+                break;
         }
     }
 }

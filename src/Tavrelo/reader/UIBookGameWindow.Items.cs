@@ -28,18 +28,16 @@ public sealed partial class UIBookGameWindow
 
     public Transform? AddScrollItemUI(object data)
     {
-        if (data is not BookScriptCmd cmd)
+        if (data is not BookScriptCmd cmd || cmd is not IShownLine line)
         {
             return null;
         }
 
-        GameObject? item = cmd.GetCmdType() switch
+        var item = line.Kind switch
         {
-            ECmdType.RoleTalk => CreateTalkUI(cmd),
-            ECmdType.Narrator or ECmdType.NarratorTop => HasSpeaker(cmd) ? CreateTalkUI(cmd) : CreateNarratorUI(cmd),
-            ECmdType.Message or ECmdType.LetterContent => CreateNarratorUI(cmd),
-            ECmdType.PhoneCallBegin or ECmdType.PhoneCallEnd or ECmdType.PhoneTextBegin or ECmdType.PhoneTextEnd => CreatePhoneUI(cmd),
-            _ => null,
+            EShownLine.Talk or EShownLine.Thought => CreateTalkUI(cmd, line),
+            EShownLine.Narration => CreateNarratorUI(line),
+            _ => CreatePhoneUI(line),
         };
         if (item != null)
         {
@@ -52,17 +50,6 @@ public sealed partial class UIBookGameWindow
         }
 
         return item?.Transform;
-    }
-
-    private static bool HasSpeaker(BookScriptCmd cmd)
-    {
-        var title = cmd switch
-        {
-            BookScriptCmd_Narrator n => n.title,
-            BookScriptCmd_NarratorTop t => t.title,
-            _ => "",
-        };
-        return !string.IsNullOrEmpty(title) && title != "...";
     }
 
     public void CacheScrollItem(GameObject obj)
@@ -115,15 +102,9 @@ public sealed partial class UIBookGameWindow
         return go;
     }
 
-    private GameObject? CreateTalkUI(BookScriptCmd cmd)
+    private GameObject? CreateTalkUI(BookScriptCmd cmd, IShownLine line)
     {
-        var (speaker, msg, think) = cmd switch
-        {
-            BookScriptCmd_RoleTalk r => (r.role, r.msg, r.dialog == EDialog.think),
-            BookScriptCmd_Narrator n => (n.title, n.msg, false),
-            BookScriptCmd_NarratorTop top => (top.title, top.msg, false),
-            _ => ("", "", false),
-        };
+        var (speaker, msg, think) = (line.Speaker, line.Text, line.Kind == EShownLine.Thought);
         var reader = BookReaderMgr.Get();
         var self = reader?.IsMainPlayer(speaker) ?? false;
         var go = Take(self ? 0 : 1);
@@ -258,7 +239,7 @@ public sealed partial class UIBookGameWindow
         itemRect.SizeDelta = new Vector2(itemRect.SizeDelta.X, bubble.SizeDelta.Y + ItemMargin);
     }
 
-    private GameObject? CreateNarratorUI(BookScriptCmd cmd)
+    private GameObject? CreateNarratorUI(IShownLine line)
     {
         var go = Take(2);
         if (go == null)
@@ -266,14 +247,7 @@ public sealed partial class UIBookGameWindow
             return null;
         }
 
-        var msg = cmd switch
-        {
-            BookScriptCmd_Narrator n => n.msg,
-            BookScriptCmd_NarratorTop t => t.msg,
-            BookScriptCmd_Message m => m.msg,
-            BookScriptCmd_LetterContent l => l.letterContent.Replace("\\n ", "", StringComparison.Ordinal).Replace("\\n", "", StringComparison.Ordinal),
-            _ => "",
-        };
+        var msg = line.Text;
         var box = go.Transform.GetChild(0).GameObject;
         var text = go.Transform.GetChild(1).GameObject.GetComponent<Text>()!;
         var look = go.GetComponent<NarrationLook>() ?? go.AddComponent<NarrationLook>().Keep(box, text);
@@ -330,7 +304,7 @@ public sealed partial class UIBookGameWindow
         return go;
     }
 
-    private GameObject? CreatePhoneUI(BookScriptCmd cmd)
+    private GameObject? CreatePhoneUI(IShownLine line)
     {
         var go = Take(4);
         if (go == null)
@@ -347,8 +321,8 @@ public sealed partial class UIBookGameWindow
         ScaleFont(text);
         text.Color = full ? Color.White : Color.Black;
 
-        var kind = cmd.GetCmdType();
-        var begin = kind is ECmdType.PhoneCallBegin or ECmdType.PhoneTextBegin;
+        var kind = line.Kind;
+        var begin = kind is EShownLine.CallBegin or EShownLine.TextBegin;
         var y = begin ? 0f : -120f;
         // The icon and text go with the background of either layout.
         foreach (var i in new[] { 0, 1, 2, 3 })
@@ -360,14 +334,14 @@ public sealed partial class UIBookGameWindow
         }
 
         var nick = BookReaderMgr.Get() is { } reader ? (Func<string, string>)reader.GetRoleNickName : n => n;
-        text.Content = cmd switch
+        text.Content = kind switch
         {
-            BookScriptCmd_PhoneCallBegin c => "Calling " + nick(c.roleName),
-            BookScriptCmd_PhoneTextBegin x => "Texting " + nick(x.roleName),
-            BookScriptCmd_PhoneCallEnd => "Calling ended",
+            EShownLine.CallBegin => "Calling " + nick(line.Speaker),
+            EShownLine.TextBegin => "Texting " + nick(line.Speaker),
+            EShownLine.CallEnd => "Calling ended",
             _ => "Texting ended",
         };
-        icon.Sprite = SpriteHelper.Instance.Load(kind is ECmdType.PhoneCallBegin or ECmdType.PhoneCallEnd ? "read_img_icon_phone" : "read_img_icon_message");
+        icon.Sprite = SpriteHelper.Instance.Load(kind is EShownLine.CallBegin or EShownLine.CallEnd ? "read_img_icon_phone" : "read_img_icon_message");
         return go;
     }
 

@@ -14,23 +14,17 @@ public sealed class SampleBookCompileTests : IDisposable
 {
     private static readonly string s_package = Path.Combine(FindRepo(), "package");
     private readonly PackageStore m_previous = PackageStore.Current;
-    private readonly IBookScriptData? m_previousData = BookScriptData.Override;
-    private readonly Action<BookScriptCmd, string>? m_previousHook = BookScriptCmd.ErrorHook;
     private readonly List<string> m_errors = [];
 
     public SampleBookCompileTests()
     {
         PackageStore.Current = new PackageStore(s_package);
         Log.Written += OnLog;
-        // The authors' checks (pairs, jump targets) report through the command hook.
-        BookScriptCmd.ErrorHook = (cmd, msg) => m_errors.Add($"{cmd.chapterIndex}:{cmd.lineNumber}: {msg}");
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        BookScriptCmd.ErrorHook = m_previousHook;
-        BookScriptData.Override = m_previousData;
         PackageStore.Current = m_previous;
     }
 
@@ -54,15 +48,17 @@ public sealed class SampleBookCompileTests : IDisposable
         var book = def.ConfigBookData.FindByResourceName(resourceName)!;
         var reader = new BookReaderMgr();
         reader.OpenBook(book);
-        BookScriptData.Override = new BookReaderScriptData(reader);
-        var compiler = new BookScriptParserList();
+        var compiler = new BookScriptParserList(new BookReaderScriptData(reader));
         var all = new List<BookScriptCmd>();
         for (var chapter = 1; chapter <= book.ChapterCount; chapter++)
         {
             Assert.True(reader.LoadChapterScript(chapter, out var text));
             compiler.ParseContent(resourceName, chapter, text);
-            compiler.CheckGrammer();
             Assert.NotEmpty(compiler.BuildCmdTree().cmdList);
+
+            // The authors' checks (pairs, jump targets) report with the compile.
+            compiler.CheckGrammer();
+            m_errors.AddRange(compiler.Problems.Select(p => $"{p.Cmd.chapterIndex}:{p.Cmd.lineNumber}: {p.Message}"));
             all.AddRange(compiler.GetInitialFrame().cmdList);
         }
 

@@ -25,18 +25,27 @@ public class BookScriptCmdPropertyList
     public int costCount;
     public string? errorMsg;
 
+    // The book data the list was compiled against: the condition and the cost are tested on it.
+    private IBookScriptData m_data = BookScriptData.NoBook;
+
     private static readonly char[] s_tokenEnds = [' ', ':'];
 
-    public void Parse(string content) => Parse(content, null);
+    public void Parse(string content) => Parse(content, null, BookScriptData.NoBook);
+
+    public void Parse(string content, IBookScriptData data) => Parse(content, null, data);
 
     /// <summary>Parses with the compiler's shared short texts, so that values repeated over a chapter are one string.</summary>
-    internal void Parse(string content, GrammerTextCache? texts)
+    internal void Parse(string content, GrammerTextCache? texts, IBookScriptData data) => Parse(content, 0, content.Length, texts, data);
+
+    /// <summary>Parses the part of <paramref name="content"/> from <paramref name="from"/> up to <paramref name="to"/>, without cutting it out.</summary>
+    internal void Parse(string content, int from, int to, GrammerTextCache? texts, IBookScriptData data)
     {
+        m_data = data;
         // Walks the text by index: the words become strings only as the values they make up.
         var current = EPropertyName.message;
         var value = new PendingValue(content, texts);
-        var pos = 0;
-        var end = content.Length;
+        var pos = from;
+        var end = to;
         while (pos < end)
         {
             var rest = content.AsSpan(pos, end - pos);
@@ -64,6 +73,7 @@ public class BookScriptCmdPropertyList
         }
 
         value.Flush(this);
+        value.Finish(this);
         ParseCondition();
         ParseCost();
     }
@@ -115,6 +125,9 @@ public class BookScriptCmdPropertyList
         private int m_end;
         private StringBuilder? m_joined;
 
+        // A property given again later in the line gathers its values here, so that many of them join in one pass.
+        private StringBuilder?[]? m_gathered;
+
         public void Append(BookScriptCmdPropertyList list, EPropertyName key, int start, int length)
         {
             if (m_start >= 0 && key != m_key)
@@ -151,9 +164,46 @@ public class BookScriptCmdPropertyList
             var text = texts == null ? m_joined?.ToString() ?? ScriptWord.Slice(content, m_start, m_end - m_start)
                 : m_joined != null ? texts.Share(m_joined.ToString())
                 : texts.Slice(content, m_start, m_end - m_start);
-            list.AppendPropertyValue(m_key, text);
+            Gather(list, m_key, text);
             m_start = -1;
             m_joined = null;
+        }
+
+        /// <summary>Puts the gathered values in place, each once.</summary>
+        public readonly void Finish(BookScriptCmdPropertyList list)
+        {
+            if (m_gathered == null)
+            {
+                return;
+            }
+
+            for (var k = 0; k < m_gathered.Length; k++)
+            {
+                if (m_gathered[k] is { } gathered)
+                {
+                    list.propertyList[(EPropertyName)k] = gathered.ToString();
+                }
+            }
+        }
+
+        // Appending as AppendPropertyValue does, but without a new string per value.
+        private void Gather(BookScriptCmdPropertyList list, EPropertyName key, string v)
+        {
+            var gathered = m_gathered?[(int)key];
+            if (gathered != null)
+            {
+                gathered.Append(' ').Append(v);
+                return;
+            }
+
+            if (!list.propertyList.TryGetValue(key, out var old) || old.Length == 0)
+            {
+                list.propertyList[key] = v;
+                return;
+            }
+
+            m_gathered ??= new StringBuilder?[(int)EPropertyName.count];
+            m_gathered[(int)key] = new StringBuilder(old).Append(' ').Append(v);
         }
     }
 
@@ -226,11 +276,11 @@ public class BookScriptCmdPropertyList
             return;
         }
 
-        conditionInfo = (ConditionCompareInfo?)ConditionCompareInfo_RoleProp.Parse(value)
-            ?? (ConditionCompareInfo?)ConditionCompareInfo_Searching.Parse(value)
-            ?? (ConditionCompareInfo?)ConditionCompareInfo_SignCount.Parse(value)
-            ?? (ConditionCompareInfo?)ConditionCompareInfo_RoleAvatar.Parse(value)
-            ?? ConditionCompareInfo_GainedItem.Parse(value);
+        conditionInfo = (ConditionCompareInfo?)ConditionCompareInfo_RoleProp.Parse(value, m_data)
+            ?? (ConditionCompareInfo?)ConditionCompareInfo_Searching.Parse(value, m_data)
+            ?? (ConditionCompareInfo?)ConditionCompareInfo_SignCount.Parse(value, m_data)
+            ?? (ConditionCompareInfo?)ConditionCompareInfo_RoleAvatar.Parse(value, m_data)
+            ?? ConditionCompareInfo_GainedItem.Parse(value, m_data);
         if (conditionInfo == null)
         {
             errorMsg = "parse condition failed:" + value;
@@ -278,7 +328,7 @@ public class BookScriptCmdPropertyList
     public bool IsConditionSuccess() => conditionInfo == null || conditionInfo.IsSuccess();
 
     /// <summary>Whether the user can pay the cost; a bought option is free but is tested the same way.</summary>
-    public bool IsCostSuccess(bool isHaveBuy) => costCount <= 0 || BookScriptData.Current.DiamondCount >= costCount;
+    public bool IsCostSuccess(bool isHaveBuy) => costCount <= 0 || m_data.DiamondCount >= costCount;
 
     public bool IsSuccess() => IsConditionSuccess() && IsCostSuccess(false);
 

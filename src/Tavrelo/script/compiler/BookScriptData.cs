@@ -9,7 +9,7 @@ public sealed record ScriptAvatarEnRow(string name, int partID, string desc);
 /// <summary>
 /// What the compiler and the command conditions need from the open book: the word lists that book-dependent
 /// token kinds accept, a few table lookups, and the story-state queries that conditions and costs read.
-/// The book reader fills <see cref="BookScriptData.Current"/> when it opens a book.
+/// A compiler is given one; what it compiles (conditions, costs) asks the same one when it runs.
 /// </summary>
 public interface IBookScriptData
 {
@@ -53,54 +53,21 @@ public interface IBookScriptData
 /// <summary>The names a role of the story data carries, for name markup in texts.</summary>
 public sealed record ScriptRoleNames(string roleName, string nickName, string lastName);
 
-/// <summary>The provider of the open book's data: a provider set by a tool or test, else the open book reader, else empty lists.</summary>
+/// <summary>The open book's data for what reads it outside a compile, and the table lookups every provider answers alike.</summary>
 public static class BookScriptData
 {
-    private static readonly BookScriptWordLists s_empty = new();
-    private static IBookScriptData? s_current;
+    /// <summary>Empty lists and a story with nothing in it, for what was compiled without a book; never filled.</summary>
+    internal static readonly IBookScriptData NoBook = new BookScriptWordLists();
 
-    // A compiling worker reads the provider its caller saw, whatever the caller's thread can reach.
-    [ThreadStatic]
-    private static IBookScriptData? t_worker;
+    /// <summary>The open book reader's data, else empty lists: for display-time markup and the interpreter's own compiles.</summary>
+    public static IBookScriptData Current =>
+        Reader.BookReaderMgr.Get() is { } reader ? new BookReaderScriptData(reader) : new BookScriptWordLists();
 
-    public static IBookScriptData? Override
-    {
-        get => s_current;
-        set => s_current = value;
-    }
-
-    public static IBookScriptData Current
-    {
-        get
-        {
-            if (t_worker != null)
-            {
-                return t_worker;
-            }
-
-            if (s_current != null)
-            {
-                return s_current;
-            }
-
-            var reader = Reader.BookReaderMgr.Get();
-            return reader != null ? new BookReaderScriptData(reader) : s_empty;
-        }
-    }
-
-    /// <summary>Makes this thread read <paramref name="data"/> (null: the usual provider); answers the previous one.</summary>
-    internal static IBookScriptData? UseOnThisThread(IBookScriptData? data)
-    {
-        var previous = t_worker;
-        t_worker = data;
-        return previous;
-    }
-
-    public static ScriptAvatarRow? FindAvatar(string roleName, string avatarName)
+    public static ScriptAvatarRow? FindAvatar(this IBookScriptData data, string roleName, string avatarName)
     {
         var role = roleName.Trim().ToLowerInvariant();
         var avatar = avatarName.Trim().ToLowerInvariant();
-        foreach (var row in Current.Avatars)
+        foreach (var row in data.Avatars)
         {
             if (row.name.ToLowerInvariant() == role && row.avatarName.ToLowerInvariant() == avatar)
             {
@@ -111,10 +78,10 @@ public static class BookScriptData
         return null;
     }
 
-    public static ScriptAvatarRow? FindAvatar(string roleName, EAvatar type, int index)
+    public static ScriptAvatarRow? FindAvatar(this IBookScriptData data, string roleName, EAvatar type, int index)
     {
         var role = roleName.ToLowerInvariant();
-        foreach (var row in Current.Avatars)
+        foreach (var row in data.Avatars)
         {
             if (row.name.ToLowerInvariant() == role && row.partId == type && row.avatarNo == index)
             {
@@ -125,10 +92,10 @@ public static class BookScriptData
         return null;
     }
 
-    public static ScriptAvatarEnRow? FindAvatarEn(string name)
+    public static ScriptAvatarEnRow? FindAvatarEn(this IBookScriptData data, string name)
     {
         var key = name.Trim().ToLowerInvariant();
-        foreach (var row in Current.AvatarNames)
+        foreach (var row in data.AvatarNames)
         {
             if (row.name.ToLowerInvariant() == key)
             {
@@ -140,15 +107,15 @@ public static class BookScriptData
     }
 
     /// <summary>The number of an avatar configuration name for a role: avatar table first, then the avatar-name table, else 0.</summary>
-    public static int GetAvatarConfigPartID(string role, string target)
+    public static int GetAvatarConfigPartID(this IBookScriptData data, string role, string target)
     {
-        var row = FindAvatar(role, target);
+        var row = data.FindAvatar(role, target);
         if (row != null)
         {
             return row.avatarNo;
         }
 
-        return FindAvatarEn(target)?.partID ?? 0;
+        return data.FindAvatarEn(target)?.partID ?? 0;
     }
 }
 

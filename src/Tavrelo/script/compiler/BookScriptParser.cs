@@ -38,3 +38,51 @@ public class BookScriptParser
         }
     }
 }
+
+/// <summary>
+/// A grammar that makes one command class: it registers its patterns and stamps the command; a grammar adds
+/// only how the matched words fill the command. A property list's problem reaches the command unless the
+/// grammar found one of its own.
+/// </summary>
+public abstract class BookScriptParser<T>(params string[] patterns) : BookScriptParser where T : BookScriptCmd, new()
+{
+    private BookScriptCmdPropertyList? m_list;
+    private bool m_listRead;
+
+    public sealed override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, patterns);
+
+    public sealed override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    {
+        m_list = null;
+        m_listRead = false;
+        var created = AddCmd<T>();
+        Fill(created, m);
+        if (!m_listRead && m.propertylistMatched)
+        {
+            m_list = m.propertylist;
+        }
+
+        if (string.IsNullOrEmpty(created.errorMsg) && !string.IsNullOrEmpty(m_list?.errorMsg))
+        {
+            created.errorMsg = m_list.errorMsg;
+        }
+
+        return created;
+    }
+
+    /// <summary>Sets the command's fields from the matched words.</summary>
+    protected virtual void Fill(T c, GrammerMatchedNodeList m) { }
+
+    /// <summary>The line's property list, parsed once per line; null when the line has none.</summary>
+    protected BookScriptCmdPropertyList? PropertyList(GrammerMatchedNodeList m)
+    {
+        if (!m_listRead)
+        {
+            m_list = m.propertylist;
+            m_listRead = true;
+        }
+
+        return m_list;
+    }
+}
+

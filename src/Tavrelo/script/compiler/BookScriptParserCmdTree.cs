@@ -17,6 +17,9 @@ public class BookScriptParserCmdTree
     private bool m_curReached = true;
     private readonly Stack<bool> m_reachedStack = new();
 
+    /// <summary>What grouping found wrong, in the order found.</summary>
+    public List<ScriptProblem> Problems { get; } = [];
+
     public BookScriptCmdFrame ParseCmds(List<BookScriptCmd> cmdList)
     {
         // The top level holds at most every command; sizing it once spares the copies of a growing list.
@@ -42,6 +45,7 @@ public class BookScriptParserCmdTree
                 if (mCurSelectStructure == null)
                 {
                     cmd.LogError("flag not in select structure");
+                    Problems.Add(new ScriptProblem(cmd, "flag not in select structure"));
                     break;
                 }
 
@@ -123,14 +127,25 @@ public class BookScriptParserCmdTree
     /// <summary>Numbers the commands depth-first: a structure, then its branches in order, then what follows.</summary>
     public static int SetFrameCmdIndex(BookScriptCmdFrame frame, int index)
     {
-        foreach (var cmd in frame.cmdList)
+        // Frames still to number, the next one on top; its own stack, since open choices nest deeply.
+        var pending = new Stack<(List<BookScriptCmd> Cmds, int Next)>();
+        pending.Push((frame.cmdList, 0));
+        while (pending.Count > 0)
         {
+            var (cmds, next) = pending.Pop();
+            if (next >= cmds.Count)
+            {
+                continue;
+            }
+
+            var cmd = cmds[next];
             cmd.index = index++;
+            pending.Push((cmds, next + 1));
             if (cmd is BookScriptCmd_SwitchModule structure)
             {
-                foreach (var branch in structure.mBranchList)
+                for (var b = structure.mBranchList.Count - 1; b >= 0; b--)
                 {
-                    index = SetFrameCmdIndex(branch.frame, index);
+                    pending.Push((structure.mBranchList[b].frame.cmdList, 0));
                 }
             }
         }

@@ -13,8 +13,21 @@ namespace Tavrelo.Script.Compiler;
 /// </summary>
 public partial class BookScriptParserList : SingletonObject<BookScriptParserList>
 {
+    /// <summary>A compiler for scripts of no book: the book word lists are empty.</summary>
+    public BookScriptParserList() : this(BookScriptData.NoBook) { }
+
+    /// <summary>A compiler for the scripts of the book <paramref name="data"/> describes.</summary>
+    public BookScriptParserList(IBookScriptData data)
+    {
+        Data = data;
+        mGrammerTree = new GrammerTree(data);
+    }
+
+    /// <summary>The book's word lists and story state: what the grammars accept and what conditions ask.</summary>
+    public IBookScriptData Data { get; }
+
     public BookScriptCmd? prevSelectBranch;
-    public GrammerTree mGrammerTree = new();
+    public GrammerTree mGrammerTree;
     public string mBookName = "";
     public int mChapter;
     public List<BookScriptParser> mParserList = [];
@@ -25,6 +38,13 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     // While a script compiles: the naming of its sections, and the commands that failed, in list order.
     private BookScriptParserCmdSectionCreator? m_sections;
     private readonly List<BookScriptCmd> m_failed = [];
+    private readonly List<ScriptProblem> m_problems = [];
+
+    /// <summary>
+    /// What the tree and the authoring checks found in the chapter last given to <see cref="ParseContent"/>, in
+    /// the order found; each command also keeps its own. One compiler's problems are never another's.
+    /// </summary>
+    public IReadOnlyList<ScriptProblem> Problems => m_problems;
 
     /// <summary>The line being compiled.</summary>
     public string curContent
@@ -54,6 +74,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         mBookName = bookName;
         mChapter = chapter;
         mInitialFrame = new BookScriptCmdFrame();
+        m_problems.Clear();
         InitParser();
         ParseScript(content);
         return true;
@@ -82,7 +103,19 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
 
     public BookScriptCmdFrame GetInitialFrame() => mInitialFrame;
 
-    public BookScriptCmdFrame BuildCmdTree() => new BookScriptParserCmdTree().ParseCmds(mInitialFrame.cmdList);
+    public BookScriptCmdFrame BuildCmdTree()
+    {
+        var tree = new BookScriptParserCmdTree();
+        var frame = tree.ParseCmds(mInitialFrame.cmdList);
+        m_problems.AddRange(tree.Problems);
+        return frame;
+    }
+
+    private void Report(BookScriptCmd cmd, string msg)
+    {
+        cmd.LogError(msg);
+        m_problems.Add(new ScriptProblem(cmd, msg));
+    }
 
     public T AddCmd<T>() where T : BookScriptCmd, new() => mInitialFrame.AddCmd<T>();
 
@@ -121,19 +154,12 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
                 Note(cmd);
             }
 
-            if (ParallelCompile && mParserList.Count > 0 && count >= ParallelMinLines && Environment.ProcessorCount > 1)
+            for (var k = 0; k < count; k++)
             {
-                CompileInParts(script, lines, count);
-            }
-            else
-            {
-                for (var k = 0; k < count; k++)
+                var cmd = CompileLine(script, lines[k]);
+                if (cmd != null)
                 {
-                    var cmd = CompileLine(script, lines[k]);
-                    if (cmd != null)
-                    {
-                        Place(cmd);
-                    }
+                    Place(cmd);
                 }
             }
         }
@@ -282,7 +308,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
             {
                 if (open != null)
                 {
-                    open.LogError("pair not matched:" + open.lineContent);
+                    Report(open, "pair not matched:" + open.lineContent);
                     return;
                 }
 
@@ -292,7 +318,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
             {
                 if (open == null)
                 {
-                    cmd.LogError("pair not matched" + cmd.lineContent);
+                    Report(cmd, "pair not matched" + cmd.lineContent);
                     return;
                 }
 
@@ -308,7 +334,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         {
             if (cmd is BookScriptCmd_Flag flag && cmd.GetCmdType() == ECmdType.Flag && !flags.Add(flag.flag))
             {
-                cmd.LogError("flag exist");
+                Report(cmd, "flag exist");
             }
         }
 
@@ -316,7 +342,7 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         {
             if (cmd is BookScriptCmd_Goto jump && !flags.Contains(jump.flag))
             {
-                cmd.LogError("flag not found");
+                Report(cmd, "flag not found");
             }
         }
     }
@@ -326,7 +352,13 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     {
         foreach (var cmd in mInitialFrame.cmdList.ToList())
         {
+            var before = cmd.Problems.Count;
             cmd.CheckResExist();
+            for (var k = before; k < cmd.Problems.Count; k++)
+            {
+                m_problems.Add(new ScriptProblem(cmd, cmd.Problems[k]));
+            }
+
             yield return new WaitForEndOfFrame();
         }
     }

@@ -5,9 +5,12 @@ namespace Tavrelo.Script.Compiler;
 /// <summary>Display-time markup of dialogue and narration texts: role names in braces and the star markup.</summary>
 public static partial class BookTextTool
 {
-    public static string ParseTextContent(string msg)
+    /// <summary>The text as shown, with role names from the open book.</summary>
+    public static string ParseTextContent(string msg) => ParseTextContent(msg, BookScriptData.Current);
+
+    public static string ParseTextContent(string msg, IBookScriptData data)
     {
-        TokenMatch.ReplaceRoleName(ref msg);
+        TokenMatch.ReplaceRoleName(ref msg, data);
         var first = StarInner().Match(msg);
         if (!first.Success)
         {
@@ -46,10 +49,12 @@ public static partial class BookTextTool
 
 public partial class TokenMatch
 {
-    public static void ReplaceRoleName(ref string content) => ReplaceARoleName(ref content);
+    public static void ReplaceRoleName(ref string content) => ReplaceARoleName(ref content, BookScriptData.Current);
+
+    public static void ReplaceRoleName(ref string content, IBookScriptData data) => ReplaceARoleName(ref content, data);
 
     /// <summary>Replaces {role name} and {role lastname} markups until one cannot be resolved.</summary>
-    public static void ReplaceARoleName(ref string content)
+    public static void ReplaceARoleName(ref string content, IBookScriptData data)
     {
         // Searching on after each replacement keeps a name that itself holds a markup from looping forever.
         var from = 0;
@@ -67,7 +72,7 @@ public partial class TokenMatch
                 return;
             }
 
-            var match = new TokenMatch();
+            var match = new TokenMatch(data);
             var role = match.AddTokenRole();
             var which = match.AddTokenName();
             if (!match.Match(content[(open + 1)..close]))
@@ -75,7 +80,7 @@ public partial class TokenMatch
                 return;
             }
 
-            var found = BookScriptData.Current.FindRole(role.matchedValue);
+            var found = data.FindRole(role.matchedValue);
             if (found == null)
             {
                 return;

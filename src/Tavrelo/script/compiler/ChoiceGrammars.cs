@@ -4,13 +4,12 @@ namespace Tavrelo.Script.Compiler;
 
 // Grammars of choices and flow control.
 
-public class BookScriptParser_SwitchModuleBegin : BookScriptParser
+public class BookScriptParser_SwitchModuleBegin : BookScriptParser<BookScriptCmd_SwitchModuleBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "# [headof,option]", "( name )");
+    public BookScriptParser_SwitchModuleBegin() : base("# [headof,option]", "( name )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_SwitchModuleBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_SwitchModuleBegin>();
         if (m.headofMatched)
         {
             c.optionName = m.headof;
@@ -19,11 +18,10 @@ public class BookScriptParser_SwitchModuleBegin : BookScriptParser
         {
             c.optionName = m.name;
         }
-
-        return c;
     }
 }
 
+// The one grammar that makes one of several command classes: the announcing command before it decides which.
 public class BookScriptParser_SelectBranchOption : BookScriptParser
 {
     public string option = "";
@@ -50,7 +48,7 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         if (p >= 0 && q > p)
         {
             propertyList = new BookScriptCmdPropertyList();
-            propertyList.Parse(t[(p + 1)..q], texts);
+            propertyList.Parse(t, p + 1, q, texts, parser.Data);
         }
 
         var gotoWord = "goto";
@@ -63,7 +61,7 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
 
         if (g >= 0 && t.Length > g)
         {
-            gotoFlag = texts.Share(t[g..].Trim().Replace("*", "", StringComparison.Ordinal).Replace(gotoWord, "", StringComparison.Ordinal).Trim());
+            gotoFlag = GotoFlag(t, g, gotoWord, texts);
         }
 
         int c;
@@ -76,21 +74,41 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
             c = p > 0 ? p : -1;
             if (q >= 0 && q + 1 < t.Length)
             {
-                endMsg = texts.Share(t[(q + 1)..].Trim());
+                endMsg = Trimmed(t, q + 1, t.Length, texts);
             }
         }
 
-        headMsg = texts.Share((c == -1 ? t : t[..c]).Trim());
+        headMsg = Trimmed(t, 0, c == -1 ? t.Length : c, texts);
         return CreateOption();
+    }
+
+    private static string Trimmed(string text, int from, int to, GrammerTextCache texts)
+    {
+        var part = text.AsSpan(from, to - from);
+        var lead = part.Length - part.TrimStart().Length;
+        return texts.Slice(text, from + lead, part.Trim().Length);
+    }
+
+    // The flag after "* goto": every star and every jump word taken out of the rest, then trimmed. The usual
+    // rest ("* goto flag") is cut once instead of rebuilt.
+    private static string GotoFlag(string text, int at, string word, GrammerTextCache texts)
+    {
+        var rest = text.AsSpan(at + 1).TrimStart();
+        if (rest.StartsWith(word, StringComparison.Ordinal))
+        {
+            var after = rest[word.Length..];
+            if (!after.Contains('*') && !after.Contains(word, StringComparison.Ordinal))
+            {
+                var flag = after.Trim();
+                return flag.IsEmpty ? "" : texts.Slice(text, text.Length - after.Length + (after.Length - after.TrimStart().Length), flag.Length);
+            }
+        }
+
+        return texts.Share(text[at..].Trim().Replace("*", "", StringComparison.Ordinal).Replace(word, "", StringComparison.Ordinal).Trim());
     }
 
     private BookScriptCmd_SelectBranchOption? CreateOption()
     {
-        if (parser.LeaveOptionToCaller())
-        {
-            return null;
-        }
-
         BookScriptCmd_SelectBranchOption created = parser.prevSelectBranch?.GetCmdType() switch
         {
             ECmdType.Role => AddCmd<BookScriptCmd_SelectBranchOption_Avatar>(),
@@ -106,119 +124,102 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         created.gotoFlag = gotoFlag;
         created.endMsg = endMsg;
         created.ParseContent(parser);
+        if (string.IsNullOrEmpty(created.errorMsg) && !string.IsNullOrEmpty(propertyList?.errorMsg))
+        {
+            created.errorMsg = propertyList.errorMsg;
+        }
+
         cmd = created;
         return created;
     }
 }
 
-public class BookScriptParser_SwitchModuleFlag : BookScriptParser
+public class BookScriptParser_SwitchModuleFlag : BookScriptParser<BookScriptCmd_SwitchModuleFlag>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "captial");
+    public BookScriptParser_SwitchModuleFlag() : base("captial") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_SwitchModuleFlag c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_SwitchModuleFlag>();
         c.option = m.captial;
         parser.prevSelectBranch = null;
-        return c;
     }
 }
 
-public class BookScriptParser_SwitchModuleEnd : BookScriptParser
+public class BookScriptParser_SwitchModuleEnd : BookScriptParser<BookScriptCmd_SwitchModuleEnd>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* * *");
+    public BookScriptParser_SwitchModuleEnd() : base("* * *") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
-    {
-        parser.prevSelectBranch = null;
-        return AddCmd<BookScriptCmd_SwitchModuleEnd>();
-    }
+    protected override void Fill(BookScriptCmd_SwitchModuleEnd c, GrammerMatchedNodeList m) => parser.prevSelectBranch = null;
 }
 
-public class BookScriptParser_TimeOption : BookScriptParser
+public class BookScriptParser_TimeOption : BookScriptParser<BookScriptCmd_TimeOption>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* time number ( default : name )");
+    public BookScriptParser_TimeOption() : base("* time number ( default : name )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_TimeOption c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_TimeOption>();
         c.time = m.number;
         c.defaultOption = m.name;
-        return c;
     }
 }
 
-public class BookScriptParser_Condition : BookScriptParser
+public class BookScriptParser_Condition : BookScriptParser<BookScriptCmd_Condition>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* condition :", "* condition");
+    public BookScriptParser_Condition() : base("* condition :", "* condition") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Condition c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Condition>();
         parser.prevSelectBranch = c;
-        return c;
     }
 }
 
-public class BookScriptParser_Begin : BookScriptParser
+public class BookScriptParser_Begin : BookScriptParser<BookScriptCmd_Begin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "begin");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<BookScriptCmd_Begin>();
+    public BookScriptParser_Begin() : base("begin") { }
 }
 
-public class BookScriptParser_End : BookScriptParser
+public class BookScriptParser_End : BookScriptParser<BookScriptCmd_End>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "end");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<BookScriptCmd_End>();
+    public BookScriptParser_End() : base("end") { }
 }
 
-public class BookScriptParser_Flag : BookScriptParser
+public class BookScriptParser_Flag : BookScriptParser<BookScriptCmd_Flag>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "one");
+    public BookScriptParser_Flag() : base("one") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Flag c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Flag>();
         c.flag = m.one;
-        return c;
     }
 }
 
-public class BookScriptParser_Goto : BookScriptParser
+public class BookScriptParser_Goto : BookScriptParser<BookScriptCmd_Goto>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* goto one ( propertylist )", "* goto one");
+    public BookScriptParser_Goto() : base("* goto one ( propertylist )", "* goto one") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Goto c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Goto>();
         c.flag = m.one;
-        c.propertyList = m.propertylist;
-        return c;
+        c.propertyList = PropertyList(m);
     }
 }
 
-public class BookScriptParser_Define : BookScriptParser
+public class BookScriptParser_Define : BookScriptParser<BookScriptCmd_Define>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "# all");
+    public BookScriptParser_Define() : base("# all") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Define c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Define>();
         c.msg = m.all;
-        return c;
     }
 }
 
-public class BookScriptParser_Wait : BookScriptParser
+public class BookScriptParser_Wait : BookScriptParser<BookScriptCmd_Wait>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* wait number");
+    public BookScriptParser_Wait() : base("* wait number") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Wait c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Wait>();
         c.duration = m.number;
-        return c;
     }
 }

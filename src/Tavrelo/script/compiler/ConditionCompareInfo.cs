@@ -7,6 +7,9 @@ public class ConditionCompareInfo
 {
     public static readonly string[] Operators = [">", ">=", "=", "<=", "<"];
 
+    /// <summary>The book data the condition was compiled against; its story state is what the condition tests.</summary>
+    public IBookScriptData data = BookScriptData.NoBook;
+
     public virtual bool IsSuccess() => false;
 
     public static EConditionCompare ToCompare(string token) => ToCompare(token.AsSpan());
@@ -68,9 +71,8 @@ public class ConditionCompareInfo_RoleProp : ConditionCompareInfo
     public EConditionCompare compareOp;
     public int number;
 
-    public static ConditionCompareInfo_RoleProp? Parse(string content)
+    public static ConditionCompareInfo_RoleProp? Parse(string content, IBookScriptData data)
     {
-        var data = BookScriptData.Current;
         var scan = new ConditionScanner(content);
         if (!scan.Words(data.RoleNames, data.UnknownRoleNames, false, out var role)
             || !scan.Words(data.ItemPropNames, null, true, out var prop)
@@ -83,6 +85,7 @@ public class ConditionCompareInfo_RoleProp : ConditionCompareInfo
 
         return new ConditionCompareInfo_RoleProp
         {
+            data = data,
             role = role,
             prop = prop,
             compareOp = ToCompare(op),
@@ -90,7 +93,7 @@ public class ConditionCompareInfo_RoleProp : ConditionCompareInfo
         };
     }
 
-    public override bool IsSuccess() => Compare(BookScriptData.Current.GetRoleProp(role, prop), compareOp, number);
+    public override bool IsSuccess() => Compare(data.GetRoleProp(role, prop), compareOp, number);
 
     public override string ToString() => $"{role} {prop} {FromCompare(compareOp)} {number}";
 }
@@ -101,8 +104,8 @@ public class ConditionCompareInfo_Searching : ConditionCompareInfo
     public EConditionCompare compareOp;
     public int number;
 
-    public static ConditionCompareInfo_Searching? Parse(string content) =>
-        Fill(BookScriptData.Current.ItemSearchingNames, content, new ConditionCompareInfo_Searching());
+    public static ConditionCompareInfo_Searching? Parse(string content, IBookScriptData data) =>
+        Fill(data.ItemSearchingNames, content, new ConditionCompareInfo_Searching { data = data });
 
     protected static T? Fill<T>(IReadOnlyList<string> signs, string content, T info) where T : ConditionCompareInfo_Searching
     {
@@ -118,15 +121,15 @@ public class ConditionCompareInfo_Searching : ConditionCompareInfo
         return info;
     }
 
-    public override bool IsSuccess() => Compare(BookScriptData.Current.ItemCount(sign), compareOp, number);
+    public override bool IsSuccess() => Compare(data.ItemCount(sign), compareOp, number);
 
     public override string ToString() => $"{sign} {FromCompare(compareOp)} {number}";
 }
 
 public class ConditionCompareInfo_SignCount : ConditionCompareInfo_Searching
 {
-    public static new ConditionCompareInfo_SignCount? Parse(string content) =>
-        Fill(BookScriptData.Current.ItemSignNames, content, new ConditionCompareInfo_SignCount());
+    public static new ConditionCompareInfo_SignCount? Parse(string content, IBookScriptData data) =>
+        Fill(data.ItemSignNames, content, new ConditionCompareInfo_SignCount { data = data });
 }
 
 public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
@@ -136,9 +139,8 @@ public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
     public EConditionCompare compareOp;
     public string target = "";
 
-    public static ConditionCompareInfo_RoleAvatar? Parse(string content)
+    public static ConditionCompareInfo_RoleAvatar? Parse(string content, IBookScriptData data)
     {
-        var data = BookScriptData.Current;
         var scan = new ConditionScanner(content);
         if (!scan.Words(data.RoleNames, data.UnknownRoleNames, false, out var role)
             || !scan.Words(GrammerTokenAvatar.AvatarWords, null, false, out var avatar)
@@ -151,6 +153,7 @@ public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
 
         var info = new ConditionCompareInfo_RoleAvatar
         {
+            data = data,
             role = role,
             compareOp = ToCompare(op),
             target = target,
@@ -168,7 +171,7 @@ public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
     }
 
     public override bool IsSuccess() =>
-        Compare(BookScriptData.Current.GetRoleAvatar(role, avatarType), compareOp, BookScriptData.GetAvatarConfigPartID(role, target));
+        Compare(data.GetRoleAvatar(role, avatarType), compareOp, data.GetAvatarConfigPartID(role, target));
 
     public override string ToString() => $"{role} {avatarType} {FromCompare(compareOp)} {target}";
 }
@@ -177,13 +180,13 @@ public class ConditionCompareInfo_GainedItem : ConditionCompareInfo
 {
     public string itemName = "";
 
-    public static ConditionCompareInfo_GainedItem? Parse(string content)
+    public static ConditionCompareInfo_GainedItem? Parse(string content, IBookScriptData data)
     {
         var name = content.AsSpan().Trim();
-        return name.Length > 0 ? new ConditionCompareInfo_GainedItem { itemName = name.Length == content.Length ? content : name.ToString() } : null;
+        return name.Length > 0 ? new ConditionCompareInfo_GainedItem { data = data, itemName = name.Length == content.Length ? content : name.ToString() } : null;
     }
 
-    public override bool IsSuccess() => BookScriptData.Current.IsItemGained(itemName);
+    public override bool IsSuccess() => data.IsItemGained(itemName);
 
     public override string ToString() => itemName;
 }

@@ -4,9 +4,9 @@ namespace Tavrelo.Script.Compiler;
 
 // Grammars of dialogue, narration, naming, phone and letter lines.
 
-public class BookScriptParser_RoleTalk : BookScriptParser
+public class BookScriptParser_RoleTalk : BookScriptParser<BookScriptCmd_RoleTalk>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_RoleTalk() : base(
         "role : all",
         "role * and : all",
         "role ( face ) : all",
@@ -46,11 +46,11 @@ public class BookScriptParser_RoleTalk : BookScriptParser
         "role /[ number2 /] ( face ) : all ( propertylist )",
         "role /[ number2 /] ( face , number ) : all ( propertylist )",
         "role /[ number2 /] ( face ) * dialog : all ( propertylist )",
-        "role /[ number2 /] ( face , number ) * dialog : all ( propertylist )");
+        "role /[ number2 /] ( face , number ) * dialog : all ( propertylist )")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_RoleTalk c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_RoleTalk>();
         if (m.TryAllSlice(out var source, out var start, out var length))
         {
             c.SetMsg(source, start, length);
@@ -77,21 +77,19 @@ public class BookScriptParser_RoleTalk : BookScriptParser
 
         if (m.propertylistMatched)
         {
-            c.propertyList = m.propertylist;
+            c.propertyList = PropertyList(m);
         }
 
         if (m.number2Matched)
         {
             c.number2 = m.number2;
         }
-
-        return c;
     }
 }
 
-public class BookScriptParser_NarratorTop : BookScriptParser
+public class BookScriptParser_NarratorTop : BookScriptParser<BookScriptCmd_NarratorTop>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_NarratorTop() : base(
         "narrator * top : all",
         "narrator * top dialog : all",
         "narrator * top : title | all",
@@ -99,27 +97,25 @@ public class BookScriptParser_NarratorTop : BookScriptParser
         "narrator * top : all ( propertylist )",
         "narrator * top dialog : all ( propertylist )",
         "narrator * top : title | all ( propertylist )",
-        "narrator * top dialog : title | all ( propertylist )");
+        "narrator * top dialog : title | all ( propertylist )")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_NarratorTop c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_NarratorTop>();
         c.title = m.title;
         c.msg = m.all;
         c.dialog = m.dialog;
         c.roleName = m.nameMatched ? m.name : "...";
         if (m.propertylistMatched)
         {
-            c.propertyList = m.propertylist;
+            c.propertyList = PropertyList(m);
         }
-
-        return c;
     }
 }
 
-public class BookScriptParser_Narrator : BookScriptParser
+public class BookScriptParser_Narrator : BookScriptParser<BookScriptCmd_Narrator>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_Narrator() : base(
         "narrator : all",
         "narrator : title | all",
         "narrator dialog : all",
@@ -140,11 +136,11 @@ public class BookScriptParser_Narrator : BookScriptParser
         "narrator : all ( propertylist )",
         "narrator : title | all ( propertylist )",
         "narrator dialog : all ( propertylist )",
-        "narrator dialog : title | all ( propertylist )");
+        "narrator dialog : title | all ( propertylist )")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Narrator c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Narrator>();
         if (m.TryAllSlice(out var source, out var start, out var length))
         {
             c.SetMsg(source, start, length);
@@ -158,178 +154,151 @@ public class BookScriptParser_Narrator : BookScriptParser
         c.isAnd = m.FindNode("and") != null;
         if (m.propertylistMatched)
         {
-            c.propertyList = m.propertylist;
+            c.propertyList = PropertyList(m);
         }
-
-        return c;
     }
 }
 
-public class BookScriptParser_Message : BookScriptParser
+public class BookScriptParser_Message : BookScriptParser<BookScriptCmd_Message>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "message : all");
+    public BookScriptParser_Message() : base("message : all") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Message c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Message>();
         c.msg = m.all;
-        return c;
     }
 }
 
-public class BookScriptParser_Naming : BookScriptParser
+public class BookScriptParser_Naming : BookScriptParser<BookScriptCmd_Naming>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_Naming() : base(
         "* role naming : all | all",
-        "* role lastname : all | all");
+        "* role lastname : all | all")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Naming c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Naming>();
         c.roleName = m.role;
         c.msg = m.all;
         c.defaultName = m.all2;
         c.isLastName = m.FindNode("lastname") != null;
-        return c;
     }
 }
 
-public class BookScriptParser_Name : BookScriptParser
+public class BookScriptParser_Name : BookScriptParser<BookScriptCmd_Name>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_Name() : base(
         "* role /name all",
-        "* role lastname all");
+        "* role lastname all")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Name c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Name>();
         c.roleName = m.role;
         c.name = m.all;
         c.isLastName = m.FindNode("lastname") != null;
-        return c;
     }
 }
 
-public class BookScriptParser_CountryName : BookScriptParser
+public class BookScriptParser_CountryName : BookScriptParser<BookScriptCmd_CountryName>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* country naming : all | country");
+    public BookScriptParser_CountryName() : base("* country naming : all | country") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_CountryName c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_CountryName>();
         c.msg = m.all;
         c.defaultName = m.name;
-        return c;
     }
 }
 
-public class BookScriptParser_PhoneCallBegin : BookScriptParser
+public class BookScriptParser_PhoneCallBegin : BookScriptParser<BookScriptCmd_PhoneCallBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_PhoneCallBegin() : base(
         "* call [from,to] role ( scene : name )",
         "* call [from,to] role",
         "* call role ( scene : name )",
-        "* call role");
+        "* call role")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_PhoneCallBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_PhoneCallBegin>();
         c.roleName = m.role;
         c.sceneName = m.name;
-        return c;
     }
 }
 
-public class BookScriptParser_PhoneCallEnd : BookScriptParser
+public class BookScriptParser_PhoneCallEnd : BookScriptParser<BookScriptCmd_PhoneCallEnd>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* call end", "* hide phone");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<BookScriptCmd_PhoneCallEnd>();
+    public BookScriptParser_PhoneCallEnd() : base("* call end", "* hide phone") { }
 }
 
-public class BookScriptParser_PhoneTextBegin : BookScriptParser
+public class BookScriptParser_PhoneTextBegin : BookScriptParser<BookScriptCmd_PhoneTextBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_PhoneTextBegin() : base(
         "* show char ( sex )",
         "* text role ( sex )",
         "* text role",
         "* show chat",
         "* show chat role",
-        "* text");
+        "* text")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_PhoneTextBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_PhoneTextBegin>();
         c.roleName = m.role;
         if (m.sexMatched)
         {
             c.isMale = m.sex == "male";
         }
-
-        return c;
     }
 }
 
-public class BookScriptParser_PhoneTextEnd : BookScriptParser
+public class BookScriptParser_PhoneTextEnd : BookScriptParser<BookScriptCmd_PhoneTextEnd>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* text end", "* hide chat");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<BookScriptCmd_PhoneTextEnd>();
+    public BookScriptParser_PhoneTextEnd() : base("* text end", "* hide chat") { }
 }
 
-public class BookScriptParser_ShowPhone : BookScriptParser
+public class BookScriptParser_ShowPhone : BookScriptParser<BookScriptCmd_ShowPhone>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* show phone");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<BookScriptCmd_ShowPhone>();
+    public BookScriptParser_ShowPhone() : base("* show phone") { }
 }
 
-public class BookScriptParser_LetterBg : BookScriptParser
+public class BookScriptParser_LetterBg : BookScriptParser<BookScriptCmd_LetterBg>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* letter name");
+    public BookScriptParser_LetterBg() : base("* letter name") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_LetterBg c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_LetterBg>();
         c.letterBg = m.name;
-        return c;
     }
 }
 
-public class BookScriptParser_LetterSpineOpen : BookScriptParser
+public class BookScriptParser_LetterSpineOpen : BookScriptParser<BookScriptCmd_LetterSpineOpen>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* spineopen letter open");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<BookScriptCmd_LetterSpineOpen>();
+    public BookScriptParser_LetterSpineOpen() : base("* spineopen letter open") { }
 }
 
-public class BookScriptParser_LetterContent : BookScriptParser
+public class BookScriptParser_LetterContent : BookScriptParser<BookScriptCmd_LetterContent>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "letter all");
+    public BookScriptParser_LetterContent() : base("letter all") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_LetterContent c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_LetterContent>();
         c.letterContent = m.all;
-        return c;
     }
 }
 
-public class BookScriptParser_LetterSpineClose : BookScriptParser
+public class BookScriptParser_LetterSpineClose : BookScriptParser<BookScriptCmd_LetterSpineClose>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* spineopen letter close");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<BookScriptCmd_LetterSpineClose>();
+    public BookScriptParser_LetterSpineClose() : base("* spineopen letter close") { }
 }
 
-public class BookScriptParser_LetterFont : BookScriptParser
+public class BookScriptParser_LetterFont : BookScriptParser<BookScriptCmd_LetterFont>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* letter font one");
+    public BookScriptParser_LetterFont() : base("* letter font one") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_LetterFont c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_LetterFont>();
         c.fontName = m.one;
-        return c;
     }
 }

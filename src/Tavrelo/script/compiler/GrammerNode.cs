@@ -75,13 +75,13 @@ public sealed class GrammerNode
         switch (kind)
         {
             case EGrammerTokenType.begin: return new GrameerTokenBegin();
-            case EGrammerTokenType.role: return new GrammerTokenRole();
+            case EGrammerTokenType.role: return new GrammerTokenRole(tree.Data);
             case EGrammerTokenType.captial: return new GrammerTokenCaptial();
             case EGrammerTokenType.number:
             case EGrammerTokenType.number2: return new GrammerTokenNumber();
             case EGrammerTokenType.face: return new GrammerTokenFace();
             case EGrammerTokenType.avatar: return new GrammerTokenAvatar();
-            case EGrammerTokenType.avatarconfigname: return new GrammerTokenAvatarConfigName();
+            case EGrammerTokenType.avatarconfigname: return new GrammerTokenAvatarConfigName(tree.Data);
             case EGrammerTokenType.dialog: return new GrammerTokenDialog();
             case EGrammerTokenType.all: return new GrammerTokenAll();
             case EGrammerTokenType.title: return new GrammerTokenTitle();
@@ -91,13 +91,13 @@ public sealed class GrammerNode
             case EGrammerTokenType.sex: return new GrammerTokenSex();
             case EGrammerTokenType.standing: return new GrammerTokenStanding();
             case EGrammerTokenType.camerapos: return new GrammerTokenCameraPos();
-            case EGrammerTokenType.effect: return new GrammerTokenEffect();
-            case EGrammerTokenType.item: return new GrammerTokenItem();
-            case EGrammerTokenType.video: return new GrammerTokenVideo();
-            case EGrammerTokenType.itemprop: return new GrammerTokenItemProp();
-            case EGrammerTokenType.itemsign: return new GrammerTokenItemSign();
-            case EGrammerTokenType.itemsearching: return new GrammerTokenItemSearching();
-            case EGrammerTokenType.allitem: return new GrammerTokenAllItem();
+            case EGrammerTokenType.effect: return new GrammerTokenEffect(tree.Data);
+            case EGrammerTokenType.item: return new GrammerTokenItem(tree.Data);
+            case EGrammerTokenType.video: return new GrammerTokenVideo(tree.Data);
+            case EGrammerTokenType.itemprop: return new GrammerTokenItemProp(tree.Data);
+            case EGrammerTokenType.itemsign: return new GrammerTokenItemSign(tree.Data);
+            case EGrammerTokenType.itemsearching: return new GrammerTokenItemSearching(tree.Data);
+            case EGrammerTokenType.allitem: return new GrammerTokenAllItem(tree.Data);
             case EGrammerTokenType.propertylist: return new GrammerTokenPropertyList();
             case EGrammerTokenType.one: return new GrammerTokenOne();
             case EGrammerTokenType.color: return new GrammerTokenColor();
@@ -198,10 +198,12 @@ public sealed class GrammerNode
         var accepted = false;
         while (a < literal.Length || b < others.Length)
         {
-            var at = b >= others.Length || (a < literal.Length && literal[a] < others[b]) ? literal[a++] : others[b++];
+            // A child found by the word in the index takes it by construction: only the others are asked.
+            var byWord = b >= others.Length || (a < literal.Length && literal[a] < others[b]);
+            var at = byWord ? literal[a++] : others[b++];
             var child = childList[at];
             var token = child.grammerToken;
-            if (!token.Accepts(word))
+            if (!byWord && !token.Accepts(word))
             {
                 continue;
             }

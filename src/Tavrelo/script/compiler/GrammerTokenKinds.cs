@@ -141,9 +141,8 @@ public class GrammerTokenSex : GrammerTokenStrList
 
 public class GrammerTokenRole : GrammerTokenStrList
 {
-    public GrammerTokenRole()
+    public GrammerTokenRole(IBookScriptData data)
     {
-        var data = BookScriptData.Current;
         foreach (var n in data.RoleNames)
         {
             AddStr(n);
@@ -158,18 +157,17 @@ public class GrammerTokenRole : GrammerTokenStrList
 
 public class GrammerTokenAvatarConfigName : GrammerTokenStrList
 {
-    public GrammerTokenAvatarConfigName()
+    public GrammerTokenAvatarConfigName(IBookScriptData data)
     {
-        foreach (var n in ConfigNames())
+        foreach (var n in ConfigNames(data))
         {
             AddStr(n);
         }
     }
 
     /// <summary>Avatar names of the avatar table, then names of the avatar-name table, lower case.</summary>
-    public static IEnumerable<string> ConfigNames()
+    public static IEnumerable<string> ConfigNames(IBookScriptData data)
     {
-        var data = BookScriptData.Current;
         return data.Avatars.Select(a => a.avatarName.ToLowerInvariant())
             .Concat(data.AvatarNames.Select(a => a.name.ToLowerInvariant()));
     }
@@ -177,9 +175,9 @@ public class GrammerTokenAvatarConfigName : GrammerTokenStrList
 
 public class GrammerTokenItemProp : GrammerTokenStrList
 {
-    public GrammerTokenItemProp()
+    public GrammerTokenItemProp(IBookScriptData data)
     {
-        foreach (var n in BookScriptData.Current.ItemPropNames)
+        foreach (var n in data.ItemPropNames)
         {
             AddStr(n.ToLowerInvariant());
         }
@@ -188,9 +186,9 @@ public class GrammerTokenItemProp : GrammerTokenStrList
 
 public class GrammerTokenItemSign : GrammerTokenStrList
 {
-    public GrammerTokenItemSign()
+    public GrammerTokenItemSign(IBookScriptData data)
     {
-        foreach (var n in BookScriptData.Current.ItemSignNames)
+        foreach (var n in data.ItemSignNames)
         {
             AddStr(n.ToLowerInvariant());
         }
@@ -199,9 +197,9 @@ public class GrammerTokenItemSign : GrammerTokenStrList
 
 public class GrammerTokenItemSearching : GrammerTokenStrList
 {
-    public GrammerTokenItemSearching()
+    public GrammerTokenItemSearching(IBookScriptData data)
     {
-        foreach (var n in BookScriptData.Current.ItemSearchingNames)
+        foreach (var n in data.ItemSearchingNames)
         {
             AddStr(n.ToLowerInvariant());
         }
@@ -210,9 +208,9 @@ public class GrammerTokenItemSearching : GrammerTokenStrList
 
 public class GrammerTokenAllItem : GrammerTokenStrList
 {
-    public GrammerTokenAllItem()
+    public GrammerTokenAllItem(IBookScriptData data)
     {
-        foreach (var n in AllItemNames())
+        foreach (var n in AllItemNames(data))
         {
             AddStr(n);
         }
@@ -221,9 +219,8 @@ public class GrammerTokenAllItem : GrammerTokenStrList
     public override EPriority GetPriority() => EPriority.Middle;
 
     /// <summary>Item signs, item properties, searching items, then item resources; lower case, no empty names.</summary>
-    public static IEnumerable<string> AllItemNames()
+    public static IEnumerable<string> AllItemNames(IBookScriptData data)
     {
-        var data = BookScriptData.Current;
         return data.ItemSignNames.Concat(data.ItemPropNames).Concat(data.ItemSearchingNames).Concat(data.ResNames("item"))
             .Where(n => n.Length > 0)
             .Select(n => n.ToLowerInvariant());
@@ -233,9 +230,9 @@ public class GrammerTokenAllItem : GrammerTokenStrList
 /// <summary>A name from one sub-directory of the book's resource list.</summary>
 public class GrammerTokenResList : GrammerTokenStrList
 {
-    public void Load(string subDir)
+    public void Load(IBookScriptData data, string subDir)
     {
-        foreach (var n in BookScriptData.Current.ResNames(subDir))
+        foreach (var n in data.ResNames(subDir))
         {
             AddStr(n);
         }
@@ -244,17 +241,17 @@ public class GrammerTokenResList : GrammerTokenStrList
 
 public class GrammerTokenEffect : GrammerTokenResList
 {
-    public GrammerTokenEffect() => Load("effect");
+    public GrammerTokenEffect(IBookScriptData data) => Load(data, "effect");
 }
 
 public class GrammerTokenItem : GrammerTokenResList
 {
-    public GrammerTokenItem() => Load("item");
+    public GrammerTokenItem(IBookScriptData data) => Load(data, "item");
 }
 
 public class GrammerTokenVideo : GrammerTokenResList
 {
-    public GrammerTokenVideo() => Load("video");
+    public GrammerTokenVideo(IBookScriptData data) => Load(data, "video");
 }
 
 /// <summary>Collects words like <see cref="GrammerTokenAll"/>; reading the value parses them as a property list.</summary>
@@ -265,7 +262,16 @@ public class GrammerTokenPropertyList : GrammerTokenAll
     public BookScriptCmdPropertyList Value()
     {
         mValue = new BookScriptCmdPropertyList();
-        mValue.Parse(matchedValue, node?.tree?.Texts);
+        var data = node?.tree?.Data ?? BookScriptData.NoBook;
+        if (TryGetSlice(out var source, out var start, out var length))
+        {
+            mValue.Parse(source, start, start + length, node?.tree?.Texts, data);
+        }
+        else
+        {
+            mValue.Parse(matchedValue, node?.tree?.Texts, data);
+        }
+
         return mValue;
     }
 }

@@ -6,8 +6,14 @@ namespace Tavrelo.Script.Compiler;
 /// The prefix tree of every registered pattern. A line is cut into words and all partial matches advance
 /// together, word by word; at the end one complete match is chosen by priority and length.
 /// </summary>
-public class GrammerTree
+public class GrammerTree(IBookScriptData data)
 {
+    /// <summary>A tree whose book word lists are empty.</summary>
+    public GrammerTree() : this(BookScriptData.NoBook) { }
+
+    /// <summary>The book whose word lists the book-dependent token kinds accept.</summary>
+    public IBookScriptData Data { get; } = data;
+
     public GrammerNode mRootNode = new();
     public List<string> mGrammerList = [];
     public GrammerTokenBuffer tokenBuffer = new();
@@ -62,11 +68,6 @@ public class GrammerTree
             return null;
         }
 
-        foreach (var node in m_ends)
-        {
-            matchedNodeList.Add(node);
-        }
-
         GrammerNode? best = null;
         var bestPriority = int.MaxValue;
         var bestLength = -1;
@@ -94,6 +95,12 @@ public class GrammerTree
         if (ties == 1)
         {
             return best!.matchedNodeList;
+        }
+
+        // The set of ends is only needed to report a tie, which is rare.
+        foreach (var node in m_ends)
+        {
+            matchedNodeList.Add(node);
         }
 
         CompileLog.Error("ambiguous matching begin");

@@ -4,166 +4,138 @@ namespace Tavrelo.Script.Compiler;
 
 // Grammars of roles, models, outfits and items.
 
-public class BookScriptParser_Role : BookScriptParser
+public class BookScriptParser_Role : BookScriptParser<BookScriptCmd_Role>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* /role role", "* /role role ( hair )", "* /role");
+    public BookScriptParser_Role() : base("* /role role", "* /role role ( hair )", "* /role") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Role c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Role>();
-        c.roleName = m.roleMatched ? m.role : BookScriptData.Current.GetMainPlayer();
+        c.roleName = m.roleMatched ? m.role : parser.Data.GetMainPlayer();
         parser.prevSelectBranch = c;
-        return c;
     }
 }
 
-public class BookScriptParser_Model : BookScriptParser
+public class BookScriptParser_Model : BookScriptParser<BookScriptCmd_Model>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* model role ( hair )", "* model ( hair )", "* model role", "* model");
+    public BookScriptParser_Model() : base("* model role ( hair )", "* model ( hair )", "* model role", "* model") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Model c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Model>();
-        c.roleName = m.roleMatched ? m.role : BookScriptData.Current.GetMainPlayer();
+        c.roleName = m.roleMatched ? m.role : parser.Data.GetMainPlayer();
         parser.prevSelectBranch = c;
-        return c;
     }
 }
 
-public class BookScriptParser_CloseAvatar : BookScriptParser
+public class BookScriptParser_CloseAvatar : BookScriptParser<BookScriptCmd_CloseAvatar>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* role avatar 0", "* role avatar null");
+    public BookScriptParser_CloseAvatar() : base("* role avatar 0", "* role avatar null") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_CloseAvatar c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_CloseAvatar>();
         c.roleName = m.role;
         c.avatarType = m.avatar;
-        return c;
     }
 }
 
-public class BookScriptParser_ChangeAvatarReset : BookScriptParser
+public class BookScriptParser_ChangeAvatarReset : BookScriptParser<BookScriptCmd_ChangeAvatarReset>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* role avatar reset");
+    public BookScriptParser_ChangeAvatarReset() : base("* role avatar reset") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ChangeAvatarReset c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ChangeAvatarReset>();
         c.roleName = m.role;
         c.avatarType = m.avatar;
-        return c;
     }
 }
 
-public class BookScriptParser_ChangeAvatar : BookScriptParser
+public class BookScriptParser_ChangeAvatar : BookScriptParser<BookScriptCmd_ChangeAvatar>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* role avatar name", "* role avatar name ( propertylist )");
+    public BookScriptParser_ChangeAvatar() : base("* role avatar name", "* role avatar name ( propertylist )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ChangeAvatar c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ChangeAvatar>();
         c.roleName = m.role;
         c.avatarType = m.avatar;
         c.avatarName = m.name;
-        c.propertyList = m.propertylist;
-        if (!string.IsNullOrEmpty(c.propertyList?.errorMsg))
-        {
-            c.errorMsg = c.propertyList.errorMsg;
-        }
-
-        c.SetAvatarID();
-        return c;
+        c.propertyList = PropertyList(m);
+        c.SetAvatarID(parser.Data);
     }
 }
 
-public class BookScriptParser_ChangeModel : BookScriptParser
+public class BookScriptParser_ChangeModel : BookScriptParser<BookScriptCmd_ChangeModel>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* role model role");
+    public BookScriptParser_ChangeModel() : base("* role model role") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ChangeModel c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ChangeModel>();
         c.role = m.role;
         c.role2 = m.role2;
-        return c;
     }
 }
 
-public class BookScriptParser_SetActorStanding : BookScriptParser
+public class BookScriptParser_SetActorStanding : BookScriptParser<BookScriptCmd_SetActorStanding>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* role standing");
+    public BookScriptParser_SetActorStanding() : base("* role standing") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_SetActorStanding c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_SetActorStanding>();
         c.role = m.role;
         c.standing = m.standing;
-        return c;
     }
 }
 
-public class BookScriptParser_Gain : BookScriptParser
+public class BookScriptParser_Gain : BookScriptParser<BookScriptCmd_Gain>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* gain one");
+    public BookScriptParser_Gain() : base("* gain one") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Gain c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Gain>();
         c.itemName = m.one;
-        return c;
     }
 }
 
-public class BookScriptParser_ChangeRoleProp : BookScriptParser
+public class BookScriptParser_ChangeRoleProp : BookScriptParser<BookScriptCmd_ChangeRoleProp>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* role allitem mathop number");
+    public BookScriptParser_ChangeRoleProp() : base("* role allitem mathop number") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ChangeRoleProp c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ChangeRoleProp>();
-        c.roleName = m.roleMatched ? m.role : BookScriptData.Current.GetMainPlayer();
+        c.roleName = m.roleMatched ? m.role : parser.Data.GetMainPlayer();
         c.propName = m.allitem;
         c.op = m.mathop;
         c.value = m.integer;
-        return c;
     }
 }
 
-public class BookScriptParse_ChangeItem : BookScriptParser
+public class BookScriptParse_ChangeItem : BookScriptParser<BookScriptCmd_ChangeItem>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* allitem mathop number");
+    public BookScriptParse_ChangeItem() : base("* allitem mathop number") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ChangeItem c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ChangeItem>();
-        c.roleName = BookScriptData.Current.GetMainPlayer();
+        c.roleName = parser.Data.GetMainPlayer();
         c.propName = m.allitem;
         c.op = m.mathop;
         c.value = m.integer;
-        return c;
     }
 }
 
-public class BookScriptParser_Item : BookScriptParser
+public class BookScriptParser_Item : BookScriptParser<BookScriptCmd_Item>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* /item");
+    public BookScriptParser_Item() : base("* /item") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Item c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Item>();
         parser.prevSelectBranch = c;
-        return c;
     }
 }
 
-public class BookScriptParser_ItemList : BookScriptParser
+public class BookScriptParser_ItemList : BookScriptParser<BookScriptCmd_ItemList>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* /item all");
+    public BookScriptParser_ItemList() : base("* /item all") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ItemList c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ItemList>();
         foreach (var piece in m.all.Split(','))
         {
             var name = piece.StartsWith(' ') ? piece.TrimStart(' ') : piece;
@@ -172,92 +144,77 @@ public class BookScriptParser_ItemList : BookScriptParser
         }
 
         parser.prevSelectBranch = c;
-        return c;
     }
 }
 
-public class BookScriptParser_Searching : BookScriptParser
+public class BookScriptParser_Searching : BookScriptParser<BookScriptCmd_Searching>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* searching");
+    public BookScriptParser_Searching() : base("* searching") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Searching c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Searching>();
         parser.prevSelectBranch = c;
-        return c;
     }
 }
 
-public class BookScriptParser_SearchCompleted : BookScriptParser
+public class BookScriptParser_SearchCompleted : BookScriptParser<BookScriptCmd_SearchCompleted>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* one completed");
+    public BookScriptParser_SearchCompleted() : base("* one completed") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_SearchCompleted c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_SearchCompleted>();
         c.name = m.one;
-        return c;
     }
 }
 
-public class BookScriptParser_GiftShow : BookScriptParser
+public class BookScriptParser_GiftShow : BookScriptParser<BookScriptCmd_GiftShow>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* item show");
+    public BookScriptParser_GiftShow() : base("* item show") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_GiftShow c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_GiftShow>();
         c.gift = m.item;
-        return c;
     }
 }
 
-public class BookScriptParser_ItemShow : BookScriptParser
+public class BookScriptParser_ItemShow : BookScriptParser<BookScriptCmd_ItemShow>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* item show number");
+    public BookScriptParser_ItemShow() : base("* item show number") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ItemShow c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ItemShow>();
         c.itemName = m.item;
         c.duration = m.number;
-        return c;
     }
 }
 
-public class BookScriptParser_TakeItem : BookScriptParser
+public class BookScriptParser_TakeItem : BookScriptParser<BookScriptCmd_TakeItem>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* item all");
+    public BookScriptParser_TakeItem() : base("* item all") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_TakeItem c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_TakeItem>();
         c.itemName = m.item;
         c.msg = m.all;
-        return c;
     }
 }
 
-public class BookScriptParser_MagicBook : BookScriptParser
+public class BookScriptParser_MagicBook : BookScriptParser<BookScriptCmd_MagicBook>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "magicbook all");
+    public BookScriptParser_MagicBook() : base("magicbook all") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_MagicBook c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_MagicBook>();
         c.title = m.all;
-        return c;
     }
 }
 
-public class BookScriptParser_Vademecum : BookScriptParser
+public class BookScriptParser_Vademecum : BookScriptParser<BookScriptCmd_Vademecum>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* vademecum all");
+    public BookScriptParser_Vademecum() : base("* vademecum all") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Vademecum c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Vademecum>();
         c.title = m.all;
-        return c;
     }
 }

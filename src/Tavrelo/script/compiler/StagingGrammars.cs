@@ -5,45 +5,31 @@ namespace Tavrelo.Script.Compiler;
 // Grammars of camera and screen effects, scene, sound, music and footprints.
 
 /// <summary>A grammar whose command takes nothing from the line.</summary>
-public class BookScriptParserPlain<T> : BookScriptParser where T : BookScriptCmd, new()
+public class BookScriptParserPlain<T>(params string[] patterns) : BookScriptParser<T>(patterns) where T : BookScriptCmd, new();
+
+public class BookScriptParser_CameraMove : BookScriptParser<BookScriptCmd_CameraMove>
 {
-    private readonly string[] m_patterns;
+    public BookScriptParser_CameraMove() : base("* camera camerapos number", "* camera camerapos") { }
 
-    protected BookScriptParserPlain(params string[] patterns) => m_patterns = patterns;
-
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, m_patterns);
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m) => AddCmd<T>();
-}
-
-public class BookScriptParser_CameraMove : BookScriptParser
-{
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* camera camerapos number", "* camera camerapos");
-
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_CameraMove c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_CameraMove>();
         c.cameraMove = m.camerapos;
         if (m.numberMatched)
         {
             c.duration = m.number;
         }
-
-        return c;
     }
 }
 
 public class BookScriptParser_CameraFar() : BookScriptParserPlain<BookScriptCmd_CameraFar>(">");
 
-public class BookScriptParser_CameraNear : BookScriptParser
+public class BookScriptParser_CameraNear : BookScriptParser<BookScriptCmd_CameraNear>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, ">>>", ">>");
+    public BookScriptParser_CameraNear() : base(">>>", ">>") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_CameraNear c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_CameraNear>();
         c.deepNear = m.FindNode(">>>") != null;
-        return c;
     }
 }
 
@@ -51,95 +37,79 @@ public class BookScriptParser_CameraFarRole() : BookScriptParserPlain<BookScript
 
 public class BookScriptParser_OpenCloseCamera() : BookScriptParserPlain<BookScriptCmd_OpenCloseCamera>("*");
 
-public class BookScriptParser_CloseUpBegin : BookScriptParser
+public class BookScriptParser_CloseUpBegin : BookScriptParser<BookScriptCmd_CloseUpBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + closeup1", "* + closeup");
+    public BookScriptParser_CloseUpBegin() : base("* + closeup1", "* + closeup") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_CloseUpBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_CloseUpBegin>();
         if (m.FindNode("closeup1") != null)
         {
             c.number = 1;
         }
-
-        return c;
     }
 }
 
-public class BookScriptParser_CloseUpEnd : BookScriptParser
+public class BookScriptParser_CloseUpEnd : BookScriptParser<BookScriptCmd_CloseUpEnd>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* - closeup", "* - closeup1");
+    public BookScriptParser_CloseUpEnd() : base("* - closeup", "* - closeup1") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_CloseUpEnd c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_CloseUpEnd>();
         if (m.FindNode("closeup1") != null)
         {
             c.number = 1;
         }
-
-        return c;
     }
 }
 
-public class BookScriptParser_Shake : BookScriptParser
+public class BookScriptParser_Shake : BookScriptParser<BookScriptCmd_Shake>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + shake ( number )");
+    public BookScriptParser_Shake() : base("* + shake ( number )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Shake c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Shake>();
         c.count = m.integer;
-        return c;
     }
 }
 
-public class BookScriptParser_ShakeH : BookScriptParser
+public class BookScriptParser_ShakeH : BookScriptParser<BookScriptCmd_ShakeH>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + shake2 ( number )");
+    public BookScriptParser_ShakeH() : base("* + shake2 ( number )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ShakeH c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ShakeH>();
         c.count = m.integer;
-        return c;
     }
 }
 
-public class BookScriptParser_ShakeV : BookScriptParser
+public class BookScriptParser_ShakeV : BookScriptParser<BookScriptCmd_ShakeV>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + shake1 ( number )");
+    public BookScriptParser_ShakeV() : base("* + shake1 ( number )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_ShakeV c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_ShakeV>();
         c.count = m.integer;
-        return c;
     }
 }
 
-public class BookScriptParser_Sweep : BookScriptParser
+public class BookScriptParser_Sweep : BookScriptParser<BookScriptCmd_Sweep>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + sweep ( number )");
+    public BookScriptParser_Sweep() : base("* + sweep ( number )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Sweep c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Sweep>();
         c.count = m.integer;
-        return c;
     }
 }
 
-public class BookScriptParser_WaterWave : BookScriptParser
+public class BookScriptParser_WaterWave : BookScriptParser<BookScriptCmd_WaterWave>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + waterwave ( number )");
+    public BookScriptParser_WaterWave() : base("* + waterwave ( number )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_WaterWave c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_WaterWave>();
         c.number = m.integer;
-        return c;
     }
 }
 
@@ -147,31 +117,27 @@ public class BookScriptParser_VagueBegin() : BookScriptParserPlain<BookScriptCmd
 
 public class BookScriptParser_VagueEnd() : BookScriptParserPlain<BookScriptCmd_VagueEnd>("* - vague");
 
-public class BookScriptParser_MaskBegin : BookScriptParser
+public class BookScriptParser_MaskBegin : BookScriptParser<BookScriptCmd_MaskBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + mask ( color , number )");
+    public BookScriptParser_MaskBegin() : base("* + mask ( color , number )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_MaskBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_MaskBegin>();
         c.color = m.color;
         c.alpha = m.number;
-        return c;
     }
 }
 
 public class BookScriptParser_MaskEnd() : BookScriptParserPlain<BookScriptCmd_MaskEnd>("* - mask ( color , number )", "* - mask");
 
-public class BookScriptParser_LightBegin : BookScriptParser
+public class BookScriptParser_LightBegin : BookScriptParser<BookScriptCmd_LightBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + light ( color , number )");
+    public BookScriptParser_LightBegin() : base("* + light ( color , number )") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_LightBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_LightBegin>();
         c.color = m.color;
         c.alpha = m.number;
-        return c;
     }
 }
 
@@ -181,123 +147,106 @@ public class BookScriptParser_OpenEye() : BookScriptParserPlain<BookScriptCmd_Op
 
 public class BookScriptParser_CloseEye() : BookScriptParserPlain<BookScriptCmd_CloseEye>("* + closeeye");
 
-public class BookScriptParser_VideoBegin : BookScriptParser
+public class BookScriptParser_VideoBegin : BookScriptParser<BookScriptCmd_VideoBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + video");
+    public BookScriptParser_VideoBegin() : base("* + video") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_VideoBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_VideoBegin>();
         c.name = m.video;
-        return c;
     }
 }
 
-public class BookScriptParser_VideoEnd : BookScriptParser
+public class BookScriptParser_VideoEnd : BookScriptParser<BookScriptCmd_VideoEnd>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* - video");
+    public BookScriptParser_VideoEnd() : base("* - video") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_VideoEnd c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_VideoEnd>();
         c.name = m.video;
-        return c;
     }
 }
 
-public class BookScriptParser_Effect : BookScriptParser
+public class BookScriptParser_Effect : BookScriptParser<BookScriptCmd_Effect>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* + effect");
+    public BookScriptParser_Effect() : base("* + effect") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Effect c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Effect>();
         c.name = m.effect;
-        return c;
     }
 }
 
-public class BookScriptParser_EffectClose : BookScriptParser
+public class BookScriptParser_EffectClose : BookScriptParser<BookScriptCmd_EffectClose>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* - effect");
+    public BookScriptParser_EffectClose() : base("* - effect") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_EffectClose c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_EffectClose>();
         c.name = m.effect;
-        return c;
     }
 }
 
-public class BookScriptParser_Scene : BookScriptParser
+public class BookScriptParser_Scene : BookScriptParser<BookScriptCmd_Scene>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree,
+    public BookScriptParser_Scene() : base(
         "* scene name camerapos ( propertylist )",
         "* scene name ( propertylist ) camerapos",
         "* scene name camerapos",
         "* scene name ( propertylist )",
         "* scene name",
-        "* scene name + effect");
+        "* scene name + effect")
+    { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_Scene c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_Scene>();
         c.sceneName = m.name;
         c.cameraPos = m.camerapos;
-        c.propList = m.propertylist;
+        c.propList = PropertyList(m);
         if (m.effectMatched)
         {
             c.effectName = m.effect;
         }
-
-        return c;
     }
 }
 
 public class BookScriptParser_SceneMask() : BookScriptParserPlain<BookScriptCmd_SceneMask>("* + scene mask");
 
-public class BookScriptParser_PlaySound : BookScriptParser
+public class BookScriptParser_PlaySound : BookScriptParser<BookScriptCmd_PlaySound>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* play sound name number", "* play sound name");
+    public BookScriptParser_PlaySound() : base("* play sound name number", "* play sound name") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_PlaySound c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_PlaySound>();
         c.soundName = m.name;
         if (m.numberMatched)
         {
             c.count = m.integer;
         }
-
-        return c;
     }
 }
 
 public class BookScriptParser_StopSound() : BookScriptParserPlain<BookScriptCmd_StopSound>("* stop sound name", "* stop sound");
 
-public class BookScriptParser_PlayMusic : BookScriptParser
+public class BookScriptParser_PlayMusic : BookScriptParser<BookScriptCmd_PlayMusic>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* play music name");
+    public BookScriptParser_PlayMusic() : base("* play music name") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_PlayMusic c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_PlayMusic>();
         c.musicName = m.name;
-        return c;
     }
 }
 
 public class BookScriptParser_StopMusic() : BookScriptParserPlain<BookScriptCmd_StopMusic>("* stop music name", "* stop music");
 
-public class BookScriptParser_FootPrintBegin : BookScriptParser
+public class BookScriptParser_FootPrintBegin : BookScriptParser<BookScriptCmd_FootPrintBegin>
 {
-    public override void RegisterGrammer(GrammerTree grammerTree) => Register(grammerTree, "* footprint start number", "* footprint number");
+    public BookScriptParser_FootPrintBegin() : base("* footprint start number", "* footprint number") { }
 
-    public override BookScriptCmd? OnCreateCmd(GrammerMatchedNodeList m)
+    protected override void Fill(BookScriptCmd_FootPrintBegin c, GrammerMatchedNodeList m)
     {
-        var c = AddCmd<BookScriptCmd_FootPrintBegin>();
         c.recordId = m.integer;
-        return c;
     }
 }
 

@@ -159,9 +159,12 @@ public class TokenReadUntil : Token
 }
 
 /// <summary>A small sequential matcher for short isolated texts: tokens are applied one after another to the front.</summary>
-public partial class TokenMatch
+public partial class TokenMatch(IBookScriptData data)
 {
     public List<Token> tokens = [];
+
+    /// <summary>A matcher whose book word lists are empty.</summary>
+    public TokenMatch() : this(BookScriptData.NoBook) { }
 
     public bool Match(string content)
     {
@@ -242,7 +245,6 @@ public partial class TokenMatch
 
     public TokenString AddTokenRole()
     {
-        var data = BookScriptData.Current;
         return AddToken(data.RoleNames.Concat(data.UnknownRoleNames));
     }
 
@@ -265,15 +267,15 @@ public partial class TokenMatch
     public TokenString AddTokenDialog() => AddToken(["normal", "shout", "think"]);
 
     /// <summary>Names of the book's resource-list rows of one sub-directory, as listed.</summary>
-    public TokenString AddTokenEffect(string subDir) => AddToken(BookScriptData.Current.ResNames(subDir));
+    public TokenString AddTokenEffect(string subDir) => AddToken(data.ResNames(subDir));
 
-    public TokenString AddTokenAvatarConfigName() => AddToken(GrammerTokenAvatarConfigName.ConfigNames());
+    public TokenString AddTokenAvatarConfigName() => AddToken(GrammerTokenAvatarConfigName.ConfigNames(data));
 
-    public TokenString AddTokenItemPropList() => AddToken(BookScriptData.Current.ItemPropNames.Select(n => n.ToLowerInvariant()));
+    public TokenString AddTokenItemPropList() => AddToken(data.ItemPropNames.Select(n => n.ToLowerInvariant()));
 
-    public TokenString AddTokenItemSignList() => AddToken(BookScriptData.Current.ItemSignNames.Select(n => n.ToLowerInvariant()));
+    public TokenString AddTokenItemSignList() => AddToken(data.ItemSignNames.Select(n => n.ToLowerInvariant()));
 
-    public TokenString AddTokenItemSearchingList() => AddToken(BookScriptData.Current.ItemSearchingNames.Select(n => n.ToLowerInvariant()));
+    public TokenString AddTokenItemSearchingList() => AddToken(data.ItemSearchingNames.Select(n => n.ToLowerInvariant()));
 
-    public TokenString AddTokenAllItem() => AddToken(GrammerTokenAllItem.AllItemNames());
+    public TokenString AddTokenAllItem() => AddToken(GrammerTokenAllItem.AllItemNames(data));
 }

@@ -93,9 +93,6 @@ public class BookScriptCmd
     /// <summary>The excluded kinds every command of the class starts with; one read-only set for all of them.</summary>
     protected virtual IReadOnlySet<ECmdType>? SharedExcludeCmdTypes => null;
 
-    /// <summary>Receives what <see cref="LogError"/> reports; authoring tools set it, the reader leaves it empty.</summary>
-    public static Action<BookScriptCmd, string>? ErrorHook { get; set; }
-
     public virtual string Format() => "";
 
     public virtual ECmdType GetCmdType() => ECmdType.NULL;
@@ -124,18 +121,32 @@ public class BookScriptCmd
 
     public virtual void ImmediateDo() => Begin();
 
-    public virtual void CheckResExist() { }
+    /// <summary>The backgrounds, music, sounds and faces this command uses; none by default.</summary>
+    public virtual IEnumerable<ResourceRef> Resources => [];
+
+    /// <summary>Checks that each resource is on the device, noting a problem for each that is not, and requests its download.</summary>
+    public virtual void CheckResExist()
+    {
+        foreach (var resource in Resources)
+        {
+            StagingResources.Check(this, resource);
+        }
+    }
 
     public bool IsNetMsgEnabled() => false;
 
     public void ShowLocalEditorHighlight() { }
 
-    public void LogError(string msg) => ErrorHook?.Invoke(this, msg);
+    /// <summary>Notes a problem an authoring check found; it stays with this command, which belongs to one compile.</summary>
+    public void LogError(string msg) => (Extra.problems ??= []).Add(msg);
+
+    /// <summary>The problems noted with <see cref="LogError"/>, in the order found.</summary>
+    public IReadOnlyList<string> Problems => m_extra?.problems ?? (IReadOnlyList<string>)[];
 
     public void Log(string msg) { }
 
     /// <summary>A property list's diagnostic text, or empty text without one.</summary>
-    protected static string Text(BookScriptCmdPropertyList? list) => list?.ToString() ?? "";
+    protected static string ListText(BookScriptCmdPropertyList? list) => list?.ToString() ?? "";
 }
 
 /// <summary>The fields of a command that are seldom set; one is made for a command when it first needs one.</summary>
@@ -146,6 +157,7 @@ internal sealed class BookScriptCmdExtra
     public bool isComplete;
     public int? debugID;
     public HashSet<ECmdType>? excludeCmdTypes;
+    public List<string>? problems;
 
     // A waiting command's steps and where it is in them.
     public List<BookSubCmd>? subCmds;

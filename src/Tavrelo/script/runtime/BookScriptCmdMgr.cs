@@ -24,6 +24,9 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
 
     private BookScriptParserList? m_compiler;
 
+    /// <summary>The book data chapters are compiled against, set before the first chapter loads; unset, the open book's.</summary>
+    public IBookScriptData? ScriptData { get; set; }
+
     public BookScriptCmd? optionTypeCmd
     {
         get => mOptionTypeCmd;
@@ -82,7 +85,7 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
     {
         mFrameStack.Clear();
         mCurCmd = null;
-        var compiler = BookScriptParserList.Get() ?? (m_compiler ??= new BookScriptParserList());
+        var compiler = BookScriptParserList.Get() ?? (m_compiler ??= new BookScriptParserList(ScriptData ?? BookScriptData.Current));
         if (!compiler.ParseContent(BookReaderMgr.Get()?.bookName ?? "", chapterIndex, content))
         {
             return;

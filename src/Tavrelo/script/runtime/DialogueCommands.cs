@@ -4,7 +4,7 @@ namespace Tavrelo.Script.Runtime;
 
 // Dialogue and narration lines, the phone notices, naming and letter staging.
 
-public class BookScriptCmd_Narrator : BookScriptWaitingCmd
+public class BookScriptCmd_Narrator : BookScriptWaitingCmd, IShownLine
 {
     private TextSlice m_msg = TextSlice.Of("");
 
@@ -48,12 +48,21 @@ public class BookScriptCmd_Narrator : BookScriptWaitingCmd
         ? $"Narrator * and {dialog} : {title} | {msg}"
         : $"Narrator * {dialog} : {title} | {msg}";
 
+    // Narration with a title is spoken by the title, in a bubble.
+    public EShownLine Kind => DialogueLines.HasSpeaker(title) ? EShownLine.Talk : EShownLine.Narration;
+
+    public string Speaker => title;
+
+    public string Text => msg;
+
+    public EFaceExpress Face => EFaceExpress.idle;
+
     /// <summary>Line kinds after which a replayed line need not be fast-forwarded.</summary>
     private static HashSet<ECmdType> NewLineKinds() =>
         [ECmdType.Narrator, ECmdType.RoleTalk, ECmdType.Naming, ECmdType.Message, ECmdType.SwitchModuleAvatar];
 }
 
-public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd
+public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd, IShownLine
 {
     public string title = "";
     public string msg = "";
@@ -74,9 +83,17 @@ public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd
     public override void ImmediateDo() => DialogueLines.Show(this, propertyList, false);
 
     public override string Format() => $"Narrator*Top {dialog}: {title} | {msg}";
+
+    public EShownLine Kind => DialogueLines.HasSpeaker(title) ? EShownLine.Talk : EShownLine.Narration;
+
+    public string Speaker => title;
+
+    public string Text => msg;
+
+    public EFaceExpress Face => EFaceExpress.idle;
 }
 
-public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
+public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd, IShownLine
 {
     public EFaceExpress faceExpress;
     public EDialog dialog;
@@ -123,10 +140,18 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd
         return propertyList == null ? head : head + propertyList;
     }
 
+    public EShownLine Kind => dialog == EDialog.think ? EShownLine.Thought : EShownLine.Talk;
+
+    public string Speaker => role;
+
+    public string Text => msg;
+
+    public EFaceExpress Face => faceExpress;
+
     public override void CheckResExist() { }
 }
 
-public class BookScriptCmd_Message : BookScriptWaitingCmd
+public class BookScriptCmd_Message : BookScriptWaitingCmd, IShownLine
 {
     public string msg = "";
 
@@ -143,9 +168,17 @@ public class BookScriptCmd_Message : BookScriptWaitingCmd
     public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => $"Message: {msg}";
+
+    public EShownLine Kind => EShownLine.Narration;
+
+    public string Speaker => "";
+
+    public string Text => msg;
+
+    public EFaceExpress Face => EFaceExpress.idle;
 }
 
-public class BookScriptCmd_LetterContent : BookScriptWaitingCmd
+public class BookScriptCmd_LetterContent : BookScriptWaitingCmd, IShownLine
 {
     public string letterContent = "";
 
@@ -162,22 +195,25 @@ public class BookScriptCmd_LetterContent : BookScriptWaitingCmd
     public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => $"letter {letterContent}";
+
+    public EShownLine Kind => EShownLine.Narration;
+
+    public string Speaker => "";
+
+    // The written line breaks of a letter are not shown in the stream.
+    public string Text => letterContent.Replace("\\n ", "", StringComparison.Ordinal).Replace("\\n", "", StringComparison.Ordinal);
+
+    public EFaceExpress Face => EFaceExpress.idle;
 }
 
-public class BookScriptCmd_PhoneCallBegin : BookScriptWaitingCmd
+public class BookScriptCmd_PhoneCallBegin : BookScriptWaitingCmd, IShownLine
 {
     public string roleName = "";
     public string sceneName = "";
 
     public override ECmdType GetCmdType() => ECmdType.PhoneCallBegin;
 
-    public override void CheckResExist()
-    {
-        if (CmdContext.Reader?.storyResLoader.LoadIconFace(roleName, 1, 1) == null)
-        {
-            LogError("face not found:" + roleName);
-        }
-    }
+    public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Face, roleName)];
 
     public override void Begin()
     {
@@ -188,9 +224,17 @@ public class BookScriptCmd_PhoneCallBegin : BookScriptWaitingCmd
     public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => string.IsNullOrEmpty(sceneName) ? $"*Call {roleName}" : $"*Call {roleName} (scene:{sceneName})";
+
+    public EShownLine Kind => EShownLine.CallBegin;
+
+    public string Speaker => roleName;
+
+    public string Text => "";
+
+    public EFaceExpress Face => EFaceExpress.idle;
 }
 
-public class BookScriptCmd_PhoneCallEnd : BookScriptWaitingCmd
+public class BookScriptCmd_PhoneCallEnd : BookScriptWaitingCmd, IShownLine
 {
     public override ECmdType GetCmdType() => ECmdType.PhoneCallEnd;
 
@@ -203,9 +247,17 @@ public class BookScriptCmd_PhoneCallEnd : BookScriptWaitingCmd
     public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => "*Call end";
+
+    public EShownLine Kind => EShownLine.CallEnd;
+
+    public string Speaker => "";
+
+    public string Text => "";
+
+    public EFaceExpress Face => EFaceExpress.idle;
 }
 
-public class BookScriptCmd_PhoneTextBegin : BookScriptWaitingCmd
+public class BookScriptCmd_PhoneTextBegin : BookScriptWaitingCmd, IShownLine
 {
     public string roleName = "";
     public bool isMale;
@@ -221,9 +273,17 @@ public class BookScriptCmd_PhoneTextBegin : BookScriptWaitingCmd
     public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => $"*Text {roleName}";
+
+    public EShownLine Kind => EShownLine.TextBegin;
+
+    public string Speaker => roleName;
+
+    public string Text => "";
+
+    public EFaceExpress Face => EFaceExpress.idle;
 }
 
-public class BookScriptCmd_PhoneTextEnd : BookScriptWaitingCmd
+public class BookScriptCmd_PhoneTextEnd : BookScriptWaitingCmd, IShownLine
 {
     public override ECmdType GetCmdType() => ECmdType.PhoneTextEnd;
 
@@ -236,6 +296,14 @@ public class BookScriptCmd_PhoneTextEnd : BookScriptWaitingCmd
     public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => "*text End";
+
+    public EShownLine Kind => EShownLine.TextEnd;
+
+    public string Speaker => "";
+
+    public string Text => "";
+
+    public EFaceExpress Face => EFaceExpress.idle;
 }
 
 public class BookScriptCmd_ShowPhone : BookScriptWaitingCmd
@@ -350,4 +418,7 @@ internal static class DialogueLines
 
         BookGameLinks.View?.AddBookScriptCmd(cmd, isUpdate);
     }
+
+    /// <summary>Whether a narration title names a speaker; "..." stands for none.</summary>
+    public static bool HasSpeaker(string title) => !string.IsNullOrEmpty(title) && title != "...";
 }

@@ -107,7 +107,7 @@ public class BookScriptCmd_SelectBranchOption_Button : BookScriptCmd_SelectBranc
     // Visibility is decided when the window asks for the offered options.
     public override void Begin() => _ = propertyList?.IsConditionSuccess();
 
-    public override string Format() => $"{option.ToUpperInvariant()}. {headMsg}{Text(propertyList)}{GotoText()}";
+    public override string Format() => $"{option.ToUpperInvariant()}. {headMsg}{ListText(propertyList)}{GotoText()}";
 }
 
 public class BookScriptCmd_SelectBranchOption_Condition : BookScriptCmd_SelectBranchOption
@@ -129,7 +129,7 @@ public class BookScriptCmd_SelectBranchOption_Item : BookScriptCmd_SelectBranchO
 
     public override void ParseContent(BookScriptParserList parser)
     {
-        var match = new TokenMatch();
+        var match = new TokenMatch(parser.Data);
         var item = match.AddTokenEffect("item");
         var rest = match.AddTokenReadToEnd();
         if (!match.Match(headMsg))
@@ -157,7 +157,7 @@ public class BookScriptCmd_SelectBranchOption_ItemList : BookScriptCmd_SelectBra
             list.itemList.RemoveAt(0);
         }
 
-        var match = new TokenMatch();
+        var match = new TokenMatch(parser.Data);
         var rest = match.AddTokenReadToEnd();
         if (!match.Match(headMsg))
         {
@@ -186,7 +186,7 @@ public class BookScriptCmd_SelectBranchOption_Searching : BookScriptCmd_SelectBr
 
     public override void ParseContent(BookScriptParserList parser)
     {
-        var match = new TokenMatch();
+        var match = new TokenMatch(parser.Data);
         var spot = match.AddTokenItemSearchingList();
         var rest = match.AddTokenReadToEnd();
         rest.tokenType = ETokenType.Option;
@@ -219,19 +219,23 @@ public class BookScriptCmd_SelectBranchOption_Avatar : BookScriptCmd_SelectBranc
 
     public override ECmdType GetCmdType() => ECmdType.SelectBranchOptionAvatar;
 
+    // The book the option was compiled against: its avatar table names the piece in the listing.
+    private IBookScriptData m_data = BookScriptData.NoBook;
+
     public override string Format()
     {
-        var row = BookScriptData.FindAvatar(roleName, avatarType, avatarName);
+        var row = m_data.FindAvatar(roleName, avatarType, avatarName);
         if (row == null)
         {
             Platform.Log.Error($"查找配置出错 {roleName}|{avatarType}|{avatarName}");
         }
 
-        return $"{option.ToUpperInvariant()}.{avatarType} {row?.avatarName ?? ""}*{faceExpress} {Text(propertyList)}";
+        return $"{option.ToUpperInvariant()}.{avatarType} {row?.avatarName ?? ""}*{faceExpress} {ListText(propertyList)}";
     }
 
     public override void ParseContent(BookScriptParserList parser)
     {
+        m_data = parser.Data;
         if (parser.prevSelectBranch is not BookScriptCmd_Role role)
         {
             Platform.Log.Error("parse content failed:" + headMsg);
@@ -253,7 +257,7 @@ public class BookScriptCmd_SelectBranchOption_Avatar : BookScriptCmd_SelectBranc
             ParseSlot(slot);
             useCurrentAvatar = true;
         }
-        else if (BookScriptData.FindAvatar(roleName, piece) is { } row)
+        else if (parser.Data.FindAvatar(roleName, piece) is { } row)
         {
             avatarType = row.partId;
             avatarName = row.avatarNo;
@@ -261,7 +265,7 @@ public class BookScriptCmd_SelectBranchOption_Avatar : BookScriptCmd_SelectBranc
         }
         else
         {
-            if (BookScriptData.FindAvatarEn(piece) is { } en)
+            if (parser.Data.FindAvatarEn(piece) is { } en)
             {
                 avatarName = en.partID;
                 desc = en.desc;

@@ -54,13 +54,13 @@ public class BookScriptCmd_ChangeAvatar : BookScriptWaitingCmd
         : $"*{roleName} {avatarType} {avatarName} {propertyList}";
 
     /// <summary>Resolves the piece number: the book's avatar table by role and name, then the avatar-name table.</summary>
-    public void SetAvatarID()
+    public void SetAvatarID(IBookScriptData data)
     {
-        if (BookScriptData.FindAvatar(roleName, avatarName) is { } row)
+        if (data.FindAvatar(roleName, avatarName) is { } row)
         {
             avatarID = row.avatarNo;
         }
-        else if (BookScriptData.FindAvatarEn(avatarName) is { } en)
+        else if (data.FindAvatarEn(avatarName) is { } en)
         {
             avatarID = en.partID;
         }

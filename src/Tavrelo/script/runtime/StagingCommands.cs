@@ -39,30 +39,9 @@ public class BookScriptCmd_Scene : BookScriptWaitingCmd
 
     public override void End() => BookGameLinks.View?.ShowScene();
 
-    public override void CheckResExist()
-    {
-        if (BookGameLinks.GameType == EGameType.NoScene)
-        {
-            return;
-        }
+    public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Background, sceneName)];
 
-        var reader = CmdContext.Reader;
-        if (reader?.sceneMgr?.LoadBG(sceneName) == null)
-        {
-            LogError("bg not found:" + sceneName);
-        }
-
-        var row = reader?.configResList.FindRes(EResSubDir.bg, sceneName);
-        if (row == null)
-        {
-            Platform.Log.Error("表中不存在" + sceneName);
-            return;
-        }
-
-        StagingResources.Request(paths, "ResourcesDisk/" + row.LocalPath() + ".jpg");
-    }
-
-    public override string Format() => $"*Scene {sceneName} {cameraPos}{Text(propList)}";
+    public override string Format() => $"*Scene {sceneName} {cameraPos}{ListText(propList)}";
 }
 
 public class BookScriptCmd_PlayMusic : BookScriptCmd
@@ -84,7 +63,7 @@ public class BookScriptCmd_PlayMusic : BookScriptCmd
         }
     }
 
-    public override void CheckResExist() => StagingResources.CheckSound(this, musicName, paths);
+    public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Music, musicName)];
 
     public override bool IsSectionOffsetCmd() => true;
 
@@ -102,7 +81,7 @@ public class BookScriptCmd_PlaySound : BookScriptCmd
 
     public override void Begin() => CmdContext.Reader?.storyResLoader.PlayMusic(soundName, false);
 
-    public override void CheckResExist() => StagingResources.CheckSound(this, soundName, paths);
+    public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Sound, soundName)];
 
     public override bool IsSectionOffsetCmd() => true;
 

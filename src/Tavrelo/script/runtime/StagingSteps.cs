@@ -1,4 +1,5 @@
 using Tavrelo.App;
+using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 
@@ -49,9 +50,55 @@ public class BookSubCmdWaitForSeconds(float second) : BookSubCmd
     }
 }
 
-/// <summary>The resource checks of the staging commands: each address is requested at most once per run.</summary>
+/// <summary>The resource checks of the commands: each address is requested at most once per run.</summary>
 internal static class StagingResources
 {
+    public static void Check(BookScriptCmd cmd, ResourceRef resource)
+    {
+        switch (resource.Use)
+        {
+            case EResourceUse.Background:
+                CheckBackground(cmd, resource.Name);
+                break;
+            case EResourceUse.Music:
+                CheckSound(cmd, resource.Name, BookScriptCmd_PlayMusic.paths);
+                break;
+            case EResourceUse.Sound:
+                CheckSound(cmd, resource.Name, BookScriptCmd_PlaySound.paths);
+                break;
+            case EResourceUse.Face:
+                if (CmdContext.Reader?.storyResLoader.LoadIconFace(resource.Name, 1, 1) == null)
+                {
+                    cmd.LogError("face not found:" + resource.Name);
+                }
+
+                break;
+        }
+    }
+
+    private static void CheckBackground(BookScriptCmd cmd, string sceneName)
+    {
+        if (BookGameLinks.GameType == EGameType.NoScene)
+        {
+            return;
+        }
+
+        var reader = CmdContext.Reader;
+        if (reader?.sceneMgr?.LoadBG(sceneName) == null)
+        {
+            cmd.LogError("bg not found:" + sceneName);
+        }
+
+        var row = reader?.configResList.FindRes(EResSubDir.bg, sceneName);
+        if (row == null)
+        {
+            Log.Error("表中不存在" + sceneName);
+            return;
+        }
+
+        Request(BookScriptCmd_Scene.paths, "ResourcesDisk/" + row.LocalPath() + ".jpg");
+    }
+
     public static void CheckSound(BookScriptCmd cmd, string name, HashSet<string> paths)
     {
         var loader = CmdContext.Reader?.storyResLoader;

@@ -25,21 +25,21 @@ public sealed class CommandTextTests : IDisposable
 
     public void Dispose() => m_fixture.Dispose();
 
+    private const int Repeats = 50;
+
     [Theory]
-    [InlineData(false, "\n")]
-    [InlineData(false, "\r\n")]
-    [InlineData(true, "\n")]
-    public void Script_commands_match_lines_compiled_alone(bool parallel, string newline)
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void Script_commands_match_lines_compiled_alone(string newline)
     {
-        // Indented, repeated past the parallel bound so both ways of compiling run over the same lines.
-        var body = Enumerable.Range(0, BookScriptParserList.ParallelMinLines / s_lines.Length + 1)
-            .SelectMany(_ => s_lines.Select(l => "  " + l + " "));
+        // Indented and repeated, so the lines sit at many places of one script.
+        var body = Enumerable.Range(0, Repeats).SelectMany(_ => s_lines.Select(l => "  " + l + " "));
         var script = string.Join(newline, ["begin", .. body, "end"]);
-        var compiler = new BookScriptParserList { ParallelCompile = parallel };
+        var compiler = new BookScriptParserList(m_fixture.Words);
         compiler.ParseContent("book", 1, script);
         var commands = compiler.GetInitialFrame().cmdList.Where(c => c.GetCmdType() is not (ECmdType.Begin or ECmdType.End)).ToList();
 
-        Assert.Equal(s_lines.Length * (BookScriptParserList.ParallelMinLines / s_lines.Length + 1), commands.Count);
+        Assert.Equal(s_lines.Length * Repeats, commands.Count);
         for (var i = 0; i < commands.Count; i++)
         {
             var line = s_lines[i % s_lines.Length];
@@ -69,6 +69,23 @@ public sealed class CommandTextTests : IDisposable
         Assert.Equal("other", cmd.lineContent);
     }
 
+    [Theory]
+    [InlineData("A. Run * goto away", "Run", "away", "")]
+    [InlineData("A. Run * Goto Away", "Run", "Away", "")]
+    [InlineData("A. Run (cost: 5) * goto away", "Run", "away", "")]
+    [InlineData("A. Run * goto away*x", "Run", "away x", "")]
+    [InlineData("A. Run * goto gotoland", "Run", "land", "")]
+    [InlineData("A. Run * goto", "Run", "", "")]
+    [InlineData("A.  Run (tag: x)  and more ", "Run", "", "and more")]
+    [InlineData("A. (tag: x)", "( tag: x)", "", "")]
+    [InlineData("A. x * goto  a  b", "x", "a b", "")]
+    [InlineData("A. x *goto a", "x", "a", "")]
+    public void An_option_line_gives_its_text_jump_flag_and_closing_words(string line, string head, string flag, string end)
+    {
+        var option = (BookScriptCmd_SelectBranchOption)m_fixture.Line(line);
+        Assert.Equal((head, flag, end), (option.headMsg, option.gotoFlag, option.endMsg));
+    }
+
     [Fact]
     public void Repeated_short_option_texts_are_one_string_and_long_ones_keep_their_text()
     {
@@ -88,12 +105,10 @@ public sealed class CommandTextTests : IDisposable
             (o.headMsg, o.propertyList!.GetMessageProperty())));
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_compiler_lets_go_of_the_script_once_its_commands_are_dropped(bool parallel)
+    [Fact]
+    public void A_compiler_lets_go_of_the_script_once_its_commands_are_dropped()
     {
-        var compiler = new BookScriptParserList { ParallelCompile = parallel };
+        var compiler = new BookScriptParserList(m_fixture.Words);
         var script = CompileAndForget(compiler);
         compiler.ParseContent("book", 1, "begin\nend\n");
 

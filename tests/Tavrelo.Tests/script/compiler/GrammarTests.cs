@@ -36,6 +36,23 @@ public sealed class GrammarTests : IDisposable
     public void A_line_compiles_to_the_command_of_its_winning_pattern(string line, ECmdType expected) =>
         Assert.Equal(expected, m_fixture.Line(line).GetCmdType());
 
+    [Theory]
+    [InlineData("Anna: Hi (cost 10)", ECmdType.RoleTalk, "parse dot failed:10")]
+    [InlineData("narrator: Rain (condition: nobody knows)", ECmdType.Narrator, null)]
+    [InlineData("narrator: Rain (condition:)", ECmdType.Narrator, "parse condition failed:")]
+    [InlineData("narrator * top: Rain (cost: 99999999999)", ECmdType.NarratorTop, "parse int failed:99999999999")]
+    [InlineData("* goto meet (cost 5)", ECmdType.Goto, "parse dot failed:5")]
+    [InlineData("* scene park (tag x)", ECmdType.Scene, "parse dot failed:x")]
+    [InlineData("A. Run (cost 5)", ECmdType.SelectBranchOptionButton, "parse dot failed:5")]
+    [InlineData("* anna outfit red_dress (cost 5)", ECmdType.ChangeAvatar, "parse dot failed:5")]
+    [InlineData("* ben hat nothing (cost 5)", ECmdType.ChangeAvatar, "avatar name not found")]
+    [InlineData("Anna: Hi (cost: 5)", ECmdType.RoleTalk, null)]
+    public void A_property_list_problem_reaches_the_command_unless_the_command_has_its_own(string line, ECmdType kind, string? error)
+    {
+        var cmd = m_fixture.Line(line);
+        Assert.Equal((kind, error), (cmd.GetCmdType(), cmd.errorMsg));
+    }
+
     [Fact]
     public void Matched_values_fill_the_command_fields()
     {
@@ -155,19 +172,17 @@ public sealed class GrammarTests : IDisposable
     [Fact]
     public void Authoring_checks_report_unpaired_commands_and_jump_targets()
     {
-        var reports = new List<(int line, string msg)>();
-        BookScriptCmd.ErrorHook = (cmd, msg) => reports.Add((cmd.lineNumber, msg));
-        try
-        {
-            m_fixture.Compile("begin\n* + vague\n* + vague\n* - vague\nmeet\nmeet\n* goto meet\n* goto nowhere\n* - light\nend");
-            m_fixture.Compiler.CheckGrammer();
-        }
-        finally
-        {
-            BookScriptCmd.ErrorHook = null;
-        }
+        var cmds = m_fixture.Compile("begin\n* + vague\n* + vague\n* - vague\nmeet\nmeet\n* goto meet\n* goto nowhere\n* - light\nend");
+        m_fixture.Compiler.CheckGrammer();
+        var reports = m_fixture.Compiler.Problems.Select(p => (p.Cmd.lineNumber, p.Message)).ToList();
 
         // Pairs are checked kind by kind (light before vague), then the jump targets.
         Assert.Equal([(8, "pair not matched* - light"), (1, "pair not matched:* + vague"), (5, "flag exist"), (7, "flag not found")], reports);
+
+        // Each problem also stays with its command, and a new chapter starts with none.
+        Assert.Equal(["flag not found"], cmds.Single(c => c.lineNumber == 7).Problems);
+        Assert.Empty(cmds.Single(c => c.lineNumber == 6).Problems);
+        m_fixture.Compile("begin\nend");
+        Assert.Empty(m_fixture.Compiler.Problems);
     }
 }

@@ -8,10 +8,10 @@ public sealed class PropertyListTests : IDisposable
 
     public void Dispose() => m_fixture.Dispose();
 
-    private static BookScriptCmdPropertyList Parse(string text)
+    private BookScriptCmdPropertyList Parse(string text)
     {
         var list = new BookScriptCmdPropertyList();
-        list.Parse(text);
+        list.Parse(text, m_fixture.Words);
         return list;
     }
 

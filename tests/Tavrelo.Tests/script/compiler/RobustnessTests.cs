@@ -50,6 +50,52 @@ public sealed class RobustnessTests : IDisposable
         Assert.Equal(cmds.Count(c => c.GetCmdType() == ECmdType.Error), m_fixture.Errors.Count(e => e.StartsWith("[book book]", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_option_line_with_240000_property_values_keeps_every_value_in_order(bool interleaved)
+    {
+        // Each "tag:" starts the property again, so its values are joined one by one; a cost between them interrupts the run.
+        const int Values = 240_000;
+        var line = new StringBuilder("A. Go (");
+        for (var i = 0; i < Values; i++)
+        {
+            line.Append("tag: v").Append(i).Append(interleaved && i % 2 == 0 ? " cost: 1 " : " ");
+        }
+
+        var option = (BookScriptCmd_SelectBranchOption)m_fixture.Line(line.Append(')').ToString());
+
+        var tag = option.propertyList!.GetTagProperty();
+        Assert.Equal(string.Join(' ', Enumerable.Range(0, Values).Select(i => "v" + i)), tag);
+        Assert.Equal(interleaved ? 1 : 0, option.propertyList.GetCostProperty());
+        Assert.Null(option.errorMsg);
+    }
+
+    [Fact]
+    public void Twenty_thousand_unclosed_choices_nest_and_list_without_running_out_of_stack()
+    {
+        const int Depth = 20_000;
+        var script = new StringBuilder("begin\n");
+        for (var i = 0; i < Depth; i++)
+        {
+            script.Append("# option_").Append(i).Append("\nA. Left\nB. Right\nA\n");
+        }
+
+        m_fixture.Compile(script.Append("end\n").ToString());
+        var tree = m_fixture.Compiler.BuildCmdTree();
+        var listing = BookScriptListing.ToText(m_fixture.Compiler.GetInitialFrame(), tree).Split('\n').SkipWhile(l => l != "tree").ToList();
+
+        // Each choice sits in the first branch of the one before, two steps deeper; the end is in the last one.
+        // Past 40 steps a line is indented no further and names its depth, so the listing stays linear.
+        var choices = listing.Where(l => l.EndsWith("\tSwitchModule\t", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Depth, choices.Count);
+        Assert.Equal(new string(' ', 80) + "21\tSwitchModule\t", choices[20]);
+        Assert.Equal(new string(' ', 80) + "[depth 42] 22\tSwitchModule\t", choices[21]);
+        Assert.Equal(new string(' ', 80) + $"[depth {2 * Depth}] {Depth + 1}\tEnd\tend", listing[^2]);
+        Assert.True(listing.Sum(l => l.Length + 1) < 200 * 5 * Depth);
+        Assert.Equal(Depth + 2, BookScriptParserCmdTree.SetFrameCmdIndex(tree, 0));
+    }
+
     [Fact]
     public void A_200000_line_chapter_compiles_every_line()
     {

@@ -11,19 +11,20 @@ public sealed class ScriptFixture : IDisposable
     public ScriptFixture()
     {
         var problems = new List<string>();
-        BookScriptData.Override = BookScriptWordListsReader.Parse(File.ReadAllText(Path.Combine(GoldenDir, "book.words")), problems);
+        Words = BookScriptWordListsReader.Parse(File.ReadAllText(Path.Combine(GoldenDir, "book.words")), problems);
         Assert.Empty(problems);
+        Compiler = new BookScriptParserList(Words);
         Log.WriteToStandardError = false;
         Log.Written += Record;
     }
 
     public static string GoldenDir => Path.Combine(SourceDir(), "..", "golden");
 
-    public BookScriptWordLists Words => (BookScriptWordLists)BookScriptData.Override!;
+    public BookScriptWordLists Words { get; }
 
     public List<string> Errors { get; } = [];
 
-    public BookScriptParserList Compiler { get; } = new();
+    public BookScriptParserList Compiler { get; }
 
     public List<BookScriptCmd> Compile(string script, string book = "book", int chapter = 1)
     {
@@ -38,7 +39,6 @@ public sealed class ScriptFixture : IDisposable
     {
         Log.Written -= Record;
         Log.WriteToStandardError = true;
-        BookScriptData.Override = null;
     }
 
     private void Record(LogLevel level, string message)

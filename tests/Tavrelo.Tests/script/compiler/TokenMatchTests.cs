@@ -17,7 +17,7 @@ public sealed class TokenMatchTests : IDisposable
     [InlineData("ben lastname", true, "ben", "lastname")]
     public void Role_and_name_tokens_take_the_longest_prefix(string text, bool matches, string role, string which)
     {
-        var match = new TokenMatch();
+        var match = new TokenMatch(m_fixture.Words);
         var r = match.AddTokenRole();
         var n = match.AddTokenName();
         Assert.Equal((matches, role, which), (match.Match(text), r.matchedValue, n.matchedValue));
@@ -51,13 +51,13 @@ public sealed class TokenMatchTests : IDisposable
         m_fixture.Words.StoryRoles["ben"] = new ScriptRoleNames("Ben", "", "Smith");
         m_fixture.Words.StoryRoles["mary"] = new ScriptRoleNames("Mary", "", "");
         m_fixture.Words.StoryRoles["ann"] = new ScriptRoleNames("Ann", "", "");
-        Assert.Equal(shown, BookTextTool.ParseTextContent(text));
+        Assert.Equal(shown, BookTextTool.ParseTextContent(text, m_fixture.Words));
     }
 
     [Fact]
     public void A_nickname_that_holds_its_own_markup_is_replaced_once()
     {
         m_fixture.Words.StoryRoles["anna"] = new ScriptRoleNames("Anna", "{anna name}", "");
-        Assert.Equal("Hi {anna name}!", BookTextTool.ParseTextContent("Hi {anna name}!"));
+        Assert.Equal("Hi {anna name}!", BookTextTool.ParseTextContent("Hi {anna name}!", m_fixture.Words));
     }
 }

@@ -40,7 +40,6 @@ public sealed class ReadingFixture : IDisposable
             ("Books/tide/script/chapter(1).txt", chapter1));
         DataDirectory.Path = m_data;
         GameConst.editorMode = true;
-        BookScriptData.Override = null;
         foreach (var (name, color) in new[] { ("bg_park", SKColors.Green), ("bg_room", SKColors.Brown) })
         {
             WriteDisk($"Books/tide/bg/{name}.png", Png(color));
