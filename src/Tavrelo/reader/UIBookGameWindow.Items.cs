@@ -252,7 +252,7 @@ public sealed partial class UIBookGameWindow
         var text = go.Transform.GetChild(1).GameObject.GetComponent<Text>()!;
         var look = go.GetComponent<NarrationLook>() ?? go.AddComponent<NarrationLook>().Keep(box, text);
         look.Restore(box, text);
-        var letter = cmd is BookScriptCmd_LetterContent l2 ? LetterStyleOf(l2) : default;
+        var letter = line is BookScriptCmd_LetterContent l2 ? LetterStyleOf(l2) : default;
         if (letter.Font is { } font)
         {
             text.Font = font;
