@@ -250,6 +250,13 @@ public sealed partial class UIBookGameWindow
     // A size or layout chosen in the settings shows at once: the stream is laid out again from its entries.
     private void OnSettingsChanged()
     {
+        // A window of an engine that ended without destroying it may still be listening: it lets go here.
+        if (GameObject.IsDestroyed || GameObject.Engine != Engine.Current || UIManager.GetWindow<UIBookGameWindow>() != this)
+        {
+            ReaderSettings.Changed -= OnSettingsChanged;
+            return;
+        }
+
         if (GameType != m_appliedLayout)
         {
             ChangeLayout();
