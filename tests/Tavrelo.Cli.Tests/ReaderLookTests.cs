@@ -159,14 +159,14 @@ public sealed class ReaderLookTests : IDisposable
     [Fact]
     public void A_layout_chosen_while_reading_shows_at_once_and_is_kept_for_the_device()
     {
-        BookGameWorld.s_GameType = Tavrelo.App.EGameType.TopScene;
+        BookGameWorld.s_GameType = Tavrelo.Core.EGameType.TopScene;
         m_drive.Enter("QuietLine");
         m_drive.ReadLines(2);
         var window = m_drive.Window;
         var settings = UIManager.OpenUI<UISettingWindow>()!;
         m_play.Host.RunFrames(2);
 
-        settings.ChooseLayout(Tavrelo.App.EGameType.FullScene);
+        settings.ChooseLayout(Tavrelo.Core.EGameType.FullScene);
         m_play.Host.Advance(1.2);
         using (var full = Shot("layout-full"))
         {
@@ -180,12 +180,12 @@ public sealed class ReaderLookTests : IDisposable
             Assert.True(Contrast.Ratio(full.GetPixel(10, 1700), new SKColor(0xF4, 0xF1, 0xEC)) > 2);
         }
 
-        settings.ChooseLayout(Tavrelo.App.EGameType.NoScene);
+        settings.ChooseLayout(Tavrelo.Core.EGameType.NoScene);
         m_play.Host.Advance(1.2);
         Assert.False(window.m_rectScene!.GameObject.ActiveSelf);
         Assert.False(window.m_SceneMask!.ActiveSelf);
-        Assert.Equal((int)Tavrelo.App.EGameType.NoScene, Prefs.GetInt(Tavrelo.App.GameStart.GameTypeKey, 0));
-        Assert.Equal(Tavrelo.App.EGameType.NoScene, BookGameWorld.s_GameType);
+        Assert.Equal((int)Tavrelo.Core.EGameType.NoScene, Prefs.GetInt(Tavrelo.Core.GameWorldLink.GameTypeKey, 0));
+        Assert.Equal(Tavrelo.Core.EGameType.NoScene, BookGameWorld.s_GameType);
     }
 
     [Fact]

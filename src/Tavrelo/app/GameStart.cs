@@ -12,12 +12,16 @@ namespace Tavrelo.App;
 /// <summary>The start scene's object that brings the system up and switches to the lobby.</summary>
 public sealed class GameStart : Component
 {
-    public const string GameTypeKey = "s_GameType";
+    public const string GameTypeKey = GameWorldLink.GameTypeKey;
     public const int GameTypeRowId = 1;
     public const int NewUserTicketRowId = 4;
     public const int NewUserDiamondRowId = 5;
 
-    public static GameStart? s_Instance;
+    public static GameStart? s_Instance
+    {
+        get => RunState.s_Instance;
+        set => RunState.s_Instance = value;
+    }
 
     public bool editorMode;
 
@@ -162,11 +166,11 @@ public sealed class GameStart : Component
                 Prefs.SetInt(GameTypeKey, (int)type);
             }
 
-            GameWorldLink.SetGameType(type);
+            GameWorldLink.GameType = type;
             Analytics.Report("game_type", ("type", (int)type));
         }
 
-        return GameWorldLink.GetGameType();
+        return GameWorldLink.GameType;
     }
 
     private IEnumerator StartGame()
@@ -262,4 +266,12 @@ public sealed class GameStart : Component
     }
 
     private static void SetProgress(float schedule) => UIManager.GetWindow<UIStartWindow>()?.SetProgress(schedule);
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public GameStart? s_Instance;
+    }
 }

@@ -199,7 +199,7 @@ public sealed partial class UIBookGameWindow
     }
 
     private int m_appliedTextSize;
-    private App.EGameType m_appliedLayout;
+    private Core.EGameType m_appliedLayout;
     private (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max, System.Numerics.Vector2 Position, System.Numerics.Vector2 Size, int Sibling) m_templateScene;
 
     private void KeepTemplateLayout()
@@ -230,7 +230,7 @@ public sealed partial class UIBookGameWindow
         {
             // The top bar is away: the picture band and the stream sit as its slide left them.
             var top = -40f;
-            if (GameType == App.EGameType.TopScene && m_rectScene != null)
+            if (GameType == Core.EGameType.TopScene && m_rectScene != null)
             {
                 m_rectScene.AnchoredPosition = new System.Numerics.Vector2(0f, 0f);
                 top -= 400f;

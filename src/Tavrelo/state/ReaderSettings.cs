@@ -23,8 +23,19 @@ public static class ReaderSettings
 
     public static readonly string[] SpeedNames = ["Slow", "Normal", "Fast"];
 
-    /// <summary>Raised after any setting changed, so open windows and channels follow at once.</summary>
-    public static event Action? Changed;
+    /// <summary>Raised after any setting changed in this run, so open windows follow at once.</summary>
+    public static event Action? Changed
+    {
+        add => Listeners.Changed += value;
+        remove => Listeners.Changed -= value;
+    }
+
+    private static OfRun Listeners => RunContext.Current.Part<OfRun>();
+
+    private sealed class OfRun
+    {
+        public Action? Changed;
+    }
 
     public static bool AutoAdvance
     {
@@ -80,7 +91,7 @@ public static class ReaderSettings
     }
 
     /// <summary>Tells the listeners of a change kept elsewhere (the layout has its own key).</summary>
-    public static void NotifyChanged() => Changed?.Invoke();
+    public static void NotifyChanged() => Listeners.Changed?.Invoke();
 
     private static void Set(string key, int value)
     {
@@ -90,6 +101,6 @@ public static class ReaderSettings
         }
 
         Prefs.SetInt(key, value);
-        Changed?.Invoke();
+        Listeners.Changed?.Invoke();
     }
 }

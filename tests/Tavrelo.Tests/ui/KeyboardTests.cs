@@ -78,7 +78,7 @@ public sealed class KeyboardTests : IDisposable
 
         KeyboardFocus.Get()!.SetFocus(plays[0]);
         m_run.Host.PressKey(Key.Enter);
-        m_run.RunUntil(() => m_run.Window<Tavrelo.UI.UIBookLoadingWindow>() != null || m_run.Host.Engine.ActiveScene.Name == "BookReader");
+        m_run.RunUntil(() => m_run.Window<Tavrelo.Reader.UIBookLoadingWindow>() != null || m_run.Host.Engine.ActiveScene.Name == "BookReader");
     }
 
     [Theory]
@@ -151,7 +151,7 @@ public sealed class KeyboardTests : IDisposable
         Assert.Equal(settings.btnLayout[2], Focused);
         m_run.Host.PressKey(Key.Left);
         m_run.Host.PressKey(Key.Enter);
-        Assert.Equal((int)Tavrelo.App.EGameType.TopScene, Prefs.GetInt(Tavrelo.App.GameStart.GameTypeKey, 0));
+        Assert.Equal((int)Tavrelo.Core.EGameType.TopScene, Prefs.GetInt(Tavrelo.Core.GameWorldLink.GameTypeKey, 0));
 
         // The switches too: Enter on the read-aloud row turns it on.
         KeyboardFocus.Get()!.SetFocus(settings.btnRead);

@@ -11,14 +11,25 @@ public sealed class LobbyMusic : Component
 {
     public const string ClipPath = "Audio/lobby_music";
 
-    private static AudioClip? s_clip;
     private bool m_playing;
+
+    // The clip is the same file for the whole run: decoded once, kept with the run.
+    private static AudioClip? Decoded
+    {
+        get => RunContext.Current.Part<OfRun>().Clip;
+        set => RunContext.Current.Part<OfRun>().Clip = value;
+    }
+
+    private sealed class OfRun
+    {
+        public AudioClip? Clip;
+    }
 
     protected internal override void Start()
     {
-        if (s_clip != null)
+        if (Decoded is { } known)
         {
-            Play(s_clip);
+            Play(known);
             return;
         }
 
@@ -31,8 +42,7 @@ public sealed class LobbyMusic : Component
 
         GameObject.Engine.MainThread.RunBeside(() => Mp3.Decode(file), clip =>
         {
-            // The clip is the same file for the whole run: decode it once.
-            s_clip ??= clip;
+            Decoded ??= clip;
             if (clip != null && !GameObject.IsDestroyed && GameObject.ActiveInHierarchy)
             {
                 Play(clip);
@@ -42,7 +52,7 @@ public sealed class LobbyMusic : Component
 
     protected internal override void OnDestroy()
     {
-        if (m_playing && VoicePlayers.Music is { } music && music.Clip == s_clip)
+        if (m_playing && VoicePlayers.Music is { } music && music.Clip == Decoded)
         {
             music.Stop();
         }

@@ -1,4 +1,4 @@
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.State;
 
@@ -103,14 +103,14 @@ public sealed class UISettingWindow : UIPopupWindow
     {
         Mark(btnSpeed, ReaderSettings.AutoSpeed);
         Mark(btnText, ReaderSettings.TextSize);
-        Mark(btnLayout, Array.IndexOf(Layouts, GameWorldLink.GetGameType()));
+        Mark(btnLayout, Array.IndexOf(Layouts, GameWorldLink.GameType));
     }
 
     /// <summary>A layout the reader picks replaces the one drawn at first run, for this device from now on.</summary>
     public void ChooseLayout(EGameType layout)
     {
-        Prefs.SetInt(GameStart.GameTypeKey, (int)layout);
-        GameWorldLink.SetGameType(layout);
+        Prefs.SetInt(GameWorldLink.GameTypeKey, (int)layout);
+        GameWorldLink.GameType = layout;
         ShowSteps();
         ReaderSettings.NotifyChanged();
     }
