@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Makes the sample books' music loops and sound effects with sox (synthesis) and lame (MP3), into the content
-# root's book folders. Installs sox and lame from Debian when missing (as root, or with sudo). The output is
-# the same on every run: sox runs in repeatable mode and lame writes no tags or times.
+# root's book folders, and the lobby's loop into the package. Installs sox and lame from Debian when missing
+# (as root, or with sudo). The output is the same on every run: sox runs in repeatable mode and lame writes
+# no tags or times.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out=content/ResourcesDisk/Books
@@ -76,6 +77,8 @@ song "$out/Saltmere/music/sm_music_tender" 3 pluck 6 4 "-7 -3 0" "-10 -7 -3" "-1
 song "$out/Saltmere/music/sm_music_sea" 4 sine 8 3 "-16 -12 -9" "-9 -5 -2" "-14 -10 -7" "-12 -9 -5"
 song "$out/PellFinch/music/pf_music_bright" 2 pluck 8 5 "-14 -10 -7" "-17 -14 -10" "-9 -5 -2" "-7 -3 0"
 song "$out/PellFinch/music/pf_music_party" 1.6 square 8 6 "-9 -5 -2" "-12 -9 -5" "-16 -12 -9" "-14 -10 -7"
+# The lobby's own loop, built into the package so that it plays before anything is downloaded.
+song "package/Audio/lobby_music" 3 sine 6 3 "-14 -10 -7" "-9 -5 -2" "-12 -9 -5" "-17 -13 -10"
 
 # Sound effects.
 fx() { encode "$1" "$2.mp3" 48; }

@@ -43,6 +43,15 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>Asks the loop to stop after the frame under way, as closing the window does; <see cref="Run"/> then answers 0.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Music and sounds are held because the window is minimised or hidden.</summary>
+    public bool AudioPaused { get; private set; }
+
+    /// <summary>The window shows the program's icon.</summary>
+    public bool IconShown { get; private set; }
+
+    private SDL_Cursor* m_handCursor;
+    private CursorShape m_cursorShown;
+
     /// <summary>How many times a frame reached the screen.</summary>
     public int PresentCount { get; private set; }
 
@@ -127,6 +136,7 @@ public sealed unsafe class DesktopHost : IDisposable
             Audio.Device = m_audio;
         }
 
+        IconShown = SetIcon();
         SDL3.SDL_ShowWindow(m_window);
         return true;
     }
@@ -173,6 +183,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         Engine.RunFrame();
+        ShowCursor();
         if (m_drawn)
         {
             m_drawn = false;
@@ -255,6 +266,12 @@ public sealed unsafe class DesktopHost : IDisposable
             m_sdlRenderer = null;
         }
 
+        if (m_handCursor != null)
+        {
+            SDL3.SDL_DestroyCursor(m_handCursor);
+            m_handCursor = null;
+        }
+
         if (m_window != null)
         {
             SDL3.SDL_DestroyWindow(m_window);
@@ -267,6 +284,83 @@ public sealed unsafe class DesktopHost : IDisposable
             m_sdlStarted = false;
         }
     }
+
+    private void PauseAudio(bool paused)
+    {
+        if (AudioPaused == paused)
+        {
+            return;
+        }
+
+        AudioPaused = paused;
+        Log.Info(paused ? "Sound held: the window is minimised or hidden" : "Sound goes on: the window shows again");
+        var device = m_audio is ObservedAudioDevice observed ? observed.Inner : m_audio;
+        if (device is SdlAudioDevice sdl)
+        {
+            sdl.Paused = paused;
+        }
+    }
+
+    // The hand over buttons, the arrow elsewhere; set only when it changes.
+    private void ShowCursor()
+    {
+        if (Engine.Cursor == m_cursorShown)
+        {
+            return;
+        }
+
+        m_cursorShown = Engine.Cursor;
+        if (m_cursorShown == CursorShape.Hand && m_handCursor == null)
+        {
+            m_handCursor = SDL3.SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
+        }
+
+        var cursor = m_cursorShown == CursorShape.Hand ? m_handCursor : SDL3.SDL_GetDefaultCursor();
+        if (cursor != null)
+        {
+            SDL3.SDL_SetCursor(cursor);
+        }
+    }
+
+    /// <summary>The pointer's look the window shows now.</summary>
+    public CursorShape CursorShown => m_cursorShown;
+
+    // The program's icon from the package, handed to SDL as 32-bit pixels.
+    private bool SetIcon()
+    {
+        var file = PackageStore.Current.Find(IconPath, ".png");
+        if (file == null)
+        {
+            Log.Warning("The window has no icon: " + IconPath + " is not in the package");
+            return false;
+        }
+
+        using var bitmap = SKBitmap.Decode(file);
+        if (bitmap == null)
+        {
+            Log.Warning("The window has no icon: " + file + " is not a picture");
+            return false;
+        }
+
+        using var pixels = bitmap.Copy(SKColorType.Bgra8888);
+        var surface = SDL3.SDL_CreateSurfaceFrom(pixels.Width, pixels.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, pixels.GetPixels(), pixels.RowBytes);
+        if (surface == null)
+        {
+            Log.Info("The window shows no icon: " + SDL3.SDL_GetError());
+            return false;
+        }
+
+        var shown = SDL3.SDL_SetWindowIcon(m_window, surface);
+        if (!shown)
+        {
+            Log.Info("The window shows no icon: " + SDL3.SDL_GetError());
+        }
+
+        SDL3.SDL_DestroySurface(surface);
+        return shown;
+    }
+
+    public const string IconPath = "Icon/tavrelo_icon";
 
     private void PumpEvents()
     {
@@ -289,6 +383,15 @@ public sealed unsafe class DesktopHost : IDisposable
 
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
                     m_stale = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+                    PauseAudio(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_MAXIMIZED:
+                    PauseAudio(false);
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when e.key.scancode == SDL_Scancode.SDL_SCANCODE_F11 && !e.key.repeat:
                     ToggleFullScreen();

@@ -6,7 +6,7 @@ namespace Tavrelo.Desktop;
 
 /// <summary>
 /// Turns SDL's mouse, wheel and key events into the engine's input events: the left button is the finger
-/// (moves count only while it is down), positions go from window points to window pixels and then, by the
+/// (moves with it up only hover), positions go from window points to window pixels and then, by the
 /// renderer's fit of the panel, to reference units. Keys are read by their physical position, so digits work on every keyboard layout.
 /// </summary>
 public sealed class EventTranslator
@@ -35,7 +35,8 @@ public sealed class EventTranslator
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.button == SDL3.SDL_BUTTON_LEFT && m_fingerDown:
                 m_fingerDown = false;
                 return InputEvent.Up(ToReference(e.button.x, e.button.y));
-            case SDL_EventType.SDL_EVENT_MOUSE_MOTION when m_fingerDown:
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                // Moves with the button up only hover (buttons light up, the pointer becomes a hand).
                 return InputEvent.Move(ToReference(e.motion.x, e.motion.y));
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                 {
@@ -76,6 +77,9 @@ public sealed class EventTranslator
         SDL_Scancode.SDL_SCANCODE_HOME => Key.Home,
         SDL_Scancode.SDL_SCANCODE_END => Key.End,
         SDL_Scancode.SDL_SCANCODE_F11 => Key.F11,
+        SDL_Scancode.SDL_SCANCODE_F => Key.F,
+        SDL_Scancode.SDL_SCANCODE_R => Key.R,
+        SDL_Scancode.SDL_SCANCODE_LSHIFT or SDL_Scancode.SDL_SCANCODE_RSHIFT => Key.Shift,
         SDL_Scancode.SDL_SCANCODE_0 or SDL_Scancode.SDL_SCANCODE_KP_0 => Key.Digit0,
         >= SDL_Scancode.SDL_SCANCODE_1 and <= SDL_Scancode.SDL_SCANCODE_9 => Key.Digit1 + (code - SDL_Scancode.SDL_SCANCODE_1),
         >= SDL_Scancode.SDL_SCANCODE_KP_1 and <= SDL_Scancode.SDL_SCANCODE_KP_9 => Key.Digit1 + (code - SDL_Scancode.SDL_SCANCODE_KP_1),

@@ -10,6 +10,9 @@ public sealed class ObservedAudioDevice(IAudioDevice inner, IHostClock clock) : 
     /// <summary>Every request so far, in order.</summary>
     public IReadOnlyList<AudioEntry> Entries => m_entries;
 
+    /// <summary>The device that plays.</summary>
+    public IAudioDevice Inner => inner;
+
     public IAudioChannel CreateChannel(string name) => new Channel(this, inner.CreateChannel(name));
 
     public void Dispose() => inner.Dispose();

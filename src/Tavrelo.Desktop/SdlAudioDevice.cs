@@ -38,6 +38,19 @@ public sealed unsafe class SdlAudioDevice : IAudioDevice
         return new SdlAudioDevice(device);
     }
 
+    /// <summary>Holds every channel where it is (and resumes from there), as while the window is minimised.</summary>
+    public bool Paused
+    {
+        get => SDL3.SDL_AudioDevicePaused(m_device);
+        set
+        {
+            if (!m_disposed && !(value ? SDL3.SDL_PauseAudioDevice(m_device) : SDL3.SDL_ResumeAudioDevice(m_device)))
+            {
+                Log.Warning($"Sound could not be {(value ? "paused" : "resumed")}: {SDL3.SDL_GetError()}");
+            }
+        }
+    }
+
     public IAudioChannel CreateChannel(string name)
     {
         ObjectDisposedException.ThrowIf(m_disposed, this);

@@ -165,6 +165,15 @@ public sealed class WindowTranscript : IDisposable
             return;
         }
 
+        if (question == "focus")
+        {
+            // Where the keyboard's ring is, in window points, to compare with a "where" answer.
+            Say(KeyboardFocus.Get()?.Focused is { } focused && PointOf(focused, onStream: false) is { } f
+                ? string.Format(CultureInfo.InvariantCulture, "focus {0:F0} {1:F0}", f.X, f.Y)
+                : "focus none");
+            return;
+        }
+
         if (!question.StartsWith("where ", StringComparison.Ordinal))
         {
             Say($"unknown question '{question}'");
@@ -199,6 +208,11 @@ public sealed class WindowTranscript : IDisposable
             "cancel" => UIManager.GetWindow<UIConfirm2Window>()?.btnCancel,
             _ => null,
         };
+        return part == null ? null : PointOf(part, words[0] == "stream");
+    }
+
+    private Vector2? PointOf(GameObject part, bool onStream)
+    {
         if (part is not { ActiveInHierarchy: true } || part.RectTransform is not { } rect || m_host.Renderer is not { } renderer)
         {
             return null;
@@ -206,7 +220,7 @@ public sealed class WindowTranscript : IDisposable
 
         var world = rect.WorldRect;
         // On the stream, a point in its upper part: the choice panel comes up from the bottom.
-        var point = words[0] == "stream"
+        var point = onStream
             ? new Vector2(world.Center.X, world.YMax - (world.Height * 0.3f))
             : world.Center;
         var pixel = Vector2.Transform(point, renderer.ReferenceToPixel(m_host.Engine));

@@ -85,7 +85,7 @@ public sealed class PlayScreenshotTests : IDisposable
 
     private static bool IsDiamondBlue(SKColor c) => c.Blue > c.Red + 40;
 
-    private static bool IsBoughtGreen(SKColor c) => IsNear(c, 0x2F, 0xA8, 0x4F);
+    private static bool IsBoughtGreen(SKColor c) => IsNear(c, 0x1E, 0x7A, 0x38);
 
     [Theory]
     [InlineData(EGameType.NoScene)]
@@ -156,21 +156,25 @@ public sealed class PlayScreenshotTests : IDisposable
                         Assert.Equal(priced, Count(start, Part(row, 2), IsDiamondBlue) > 100);
                         Assert.Equal(priced, Count(start, Part(row, 0), IsDark) > 40);
                         Assert.Equal(0, Count(start, Part(row, 3), IsBoughtGreen));
-                        Assert.True(BarDrawn(start, Part(row, 4)) > 0.97f, $"{layout}: bar of row {i} at the start");
+                        // One countdown for the choice, drawn above its first button where no button hides it.
+                        Assert.Equal(i == 0, Part(row, 4).GameObject.ActiveSelf);
+                        Assert.Equal(i == 0, Part(row, 5).GameObject.ActiveSelf);
                     }
+
+                    Assert.True(BarDrawn(start, Part(rows[0], 4)) > 0.97f, $"{layout}: the countdown bar at the start");
+                    Assert.True(Part(rows[0], 4).WorldRect.YMin >= Part(rows[0], 1).WorldRect.YMax, "the bar sits above the first option's label");
+                    Assert.True(Part(rows[0], 5).WorldRect.YMin >= ((RectTransform)rows[0]).WorldRect.YMax - 1, "the seconds sit above the first button");
                 }
 
                 game.Host.RunFrames(60, 0.1f);
                 using (var half = Shot(game, $"{layout}-saltmere-timed-half"))
                 using (var start = SKBitmap.Decode(Path.Combine(m_shots, $"{layout}-saltmere-timed-start.png")))
                 {
-                    foreach (var row in rows)
-                    {
-                        Assert.InRange(BarDrawn(half, Part(row, 4)), 0.45f, 0.55f);
-                        // "12" takes two digits' width, "6" one.
-                        var seconds = Part(row, 5);
-                        Assert.True(LetteredWidth(start, seconds) > 1.5f * LetteredWidth(half, seconds), $"{layout}: the seconds did not drop to one digit");
-                    }
+                    var row = rows[0];
+                    Assert.InRange(BarDrawn(half, Part(row, 4)), 0.45f, 0.55f);
+                    // "12" takes two digits' width, "6" one.
+                    var seconds = Part(row, 5);
+                    Assert.True(LetteredWidth(start, seconds) > 1.5f * LetteredWidth(half, seconds), $"{layout}: the seconds did not drop to one digit");
                 }
 
                 // Bought, the priced row carries its mark next time it shows.
@@ -198,7 +202,11 @@ public sealed class PlayScreenshotTests : IDisposable
         Assert.True(IsNear(shot.GetPixel(60, 1800), 0x1E, 0x22, 0x30), $"{layout}: the end panel is covered");
         var button = Part(panel, 3);
         Assert.True(Count(shot, button, c => IsNear(c, 0xFF, 0xC8, 0x40) || c is { Red: > 240, Green: > 170, Blue: < 120 }) > button.WorldRect.Width * button.WorldRect.Height / 3);
-        Assert.True(Count(shot, Part(button, 0), c => c is { Red: > 240, Green: > 240, Blue: > 240 }) > 300, $"{layout}: no title lettering");
+        // "Next Chapter" reads at 4.5:1 or better against its button, measured from the drawn pixels.
+        var label = Part(button, 0).WorldRect;
+        var lettering = Contrast.OfLettering(shot, (int)label.XMin, (int)(1920 - label.YMax), (int)label.XMax, (int)(1920 - label.YMin));
+        Assert.True(lettering.Lettered > 300, $"{layout}: no title lettering");
+        Assert.True(lettering.Ratio >= 4.5, $"{layout}: Next Chapter reads at {lettering.Ratio:F2}:1 ({lettering.Ink} on {lettering.Ground})");
         // Another chapter follows: its ticket price shows beside the button.
         Assert.True(Count(shot, Part(panel, 1), c => c.Red > 200 && c.Blue < 120) > 200);
         Assert.True(Count(shot, Part(panel, 2), c => c is { Red: > 240, Green: > 240, Blue: > 240 }) > 30);

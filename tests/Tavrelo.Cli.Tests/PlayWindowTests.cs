@@ -83,8 +83,8 @@ public sealed class PlayWindowTests : IDisposable
     public void Titled_narration_is_drawn_as_a_bubble_of_its_title_and_never_as_a_thought(bool top, string title, bool think, string kind, string? name)
     {
         var window = ReadToChoice("QuietLine");
-        // The chapter's opening title line reached the reader as that bubble.
-        Assert.Equal("Chapter One (other): The Call", m_play.Lines.First(l => l.Contains("The Call", StringComparison.Ordinal)));
+        // The sample chapter opens on its title as plain narration, not as a bubble of a faceless speaker.
+        Assert.Equal("narration: Chapter One — The Call", m_play.Lines.First(l => l.Contains("The Call", StringComparison.Ordinal)));
 
         var dialog = think ? EDialog.think : EDialog.normal;
         BookScriptCmd line = top
@@ -107,31 +107,41 @@ public sealed class PlayWindowTests : IDisposable
     [Theory]
     [InlineData("Mara", "self")]
     [InlineData("Theo", "other")]
-    public void A_thought_shows_its_dots_inside_the_bubble_one_two_three_in_turn(string speaker, string side)
+    public void A_thought_shows_a_cloud_of_dots_under_the_bubble_one_two_three_in_turn(string speaker, string side)
     {
         var window = ReadToChoice("QuietLine");
-        var item = window.AddScrollItemUI(new BookScriptCmd_RoleTalk { role = speaker, msg = "Not now.", dialog = EDialog.think })!;
-        Assert.Contains(side, item.GameObject.Name, StringComparison.Ordinal);
-        var marker = item.GetChild(3);
-        Assert.True(marker.GameObject.ActiveSelf);
-        Assert.Contains(window.talkThinkList, t => t.rootObj == item.GameObject);
-
-        // Clear of the bubble's rounded corners and above its text.
-        var bubble = ((RectTransform)item.GetChild(1)).WorldRect;
-        var text = ((RectTransform)item.GetChild(4)).WorldRect;
-        for (var i = 0; i < marker.ChildCount; i++)
+        foreach (var msg in new[] { "Not now.", "A long thought that runs over the whole width of a bubble and wraps onto a second line of its own." })
         {
-            var dot = ((RectTransform)marker.GetChild(i)).WorldRect;
-            Assert.True(dot.XMin >= bubble.XMin + 20f && dot.XMax <= bubble.XMax - 20f, $"dot {i} at {dot} in {bubble}");
-            Assert.True(dot.YMax <= bubble.YMax && dot.YMin >= text.YMax, $"dot {i} at {dot}, text at {text}");
+            var item = window.AddScrollItemUI(new BookScriptCmd_RoleTalk { role = speaker, msg = msg, dialog = EDialog.think })!;
+            Assert.Contains(side, item.GameObject.Name, StringComparison.Ordinal);
+            var marker = item.GetChild(3);
+            Assert.True(marker.GameObject.ActiveSelf);
+            Assert.Contains(window.talkThinkList, t => t.rootObj == item.GameObject);
+
+            // The cloud hangs from the bubble's inner lower corner: over its edge, clear of the words, on screen,
+            // with the dots (round ones) inside it.
+            var bubble = ((RectTransform)item.GetChild(1)).WorldRect;
+            var text = ((RectTransform)item.GetChild(4)).WorldRect;
+            var cloud = ((RectTransform)marker).WorldRect;
+            Assert.True(cloud.YMax > bubble.YMin && cloud.YMin < bubble.YMin && cloud.YMax <= text.YMin, $"cloud {cloud}, bubble {bubble}, text {text}");
+            Assert.True(side == "self" ? Math.Abs(cloud.XMin - bubble.XMin) < 10 : Math.Abs(cloud.XMax - bubble.XMax) < 10, $"cloud {cloud} at the corner of {bubble}");
+            Assert.True(cloud.XMin >= 0 && cloud.XMax <= 1080, $"cloud {cloud} on screen");
+            Assert.Equal("read_img_think", marker.GameObject.GetComponent<Image>()!.Sprite!.Name);
+            for (var i = 0; i < marker.ChildCount; i++)
+            {
+                var dot = ((RectTransform)marker.GetChild(i)).WorldRect;
+                Assert.True(dot.XMin >= cloud.XMin && dot.XMax <= cloud.XMax && dot.YMin >= cloud.YMin && dot.YMax <= cloud.YMax, $"dot {i} at {dot} in {cloud}");
+                Assert.NotNull(marker.GetChild(i).GameObject.GetComponent<UIRoundRect>());
+            }
         }
 
+        var shown = window.talkThinkList[^1].rootObj.Transform.GetChild(3);
         for (var step = 0; step < 4; step++)
         {
             var before = window.thinkCount;
             m_play.Host.RunFrames(2, 0.3f);
             Assert.Equal((before % 3) + 1, window.thinkCount);
-            Assert.Equal(window.thinkCount, Enumerable.Range(0, marker.ChildCount).Count(i => marker.GetChild(i).GameObject.ActiveSelf));
+            Assert.Equal(window.thinkCount, Enumerable.Range(0, shown.ChildCount).Count(i => shown.GetChild(i).GameObject.ActiveSelf));
         }
     }
 

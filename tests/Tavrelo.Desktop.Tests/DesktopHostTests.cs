@@ -95,6 +95,68 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
+    public void A_button_under_the_mouse_lights_up_and_shows_the_hand_and_darkens_more_while_pressed()
+    {
+        using var window = new TestWindow();
+        Image? image = null;
+        window.Engine.RegisterScene("Hover", _ =>
+        {
+            var root = new GameObject("Root", ui: true);
+            root.AddComponent<Canvas>();
+            root.AddComponent<EventSystem>();
+            var button = GameObject.CreateUI("Button", root.Transform);
+            button.RectTransform!.AnchorMin = new Vector2(0.25f, 0.75f);
+            button.RectTransform.AnchorMax = new Vector2(0.25f, 0.75f);
+            button.RectTransform.SizeDelta = new Vector2(200f, 200f);
+            image = button.AddComponent<Image>();
+            image.Color = Color.White;
+            button.AddComponent<Button>();
+        });
+        window.Engine.LoadSceneNow("Hover");
+        window.Step();
+        Assert.Equal(CursorShape.Arrow, window.Host.CursorShown);
+
+        // Over the button (window point (135, 240)) with the mouse button up.
+        window.PushMouseMotion(135, 240);
+        window.Step();
+        Assert.Equal(CursorShape.Hand, window.Host.CursorShown);
+        var hover = image!.Color;
+        Assert.True(hover.r < 0.95f && hover.r > 0.8f, $"hovered {hover}");
+        window.PushMouseButton(down: true, 135, 240);
+        window.Step();
+        Assert.True(image.Color.r < hover.r - 0.05f, $"pressed {image.Color}");
+        window.PushMouseButton(down: false, 135, 240);
+        window.Step();
+        Assert.Equal(hover, image.Color);
+
+        window.PushMouseMotion(400, 800);
+        window.Step();
+        Assert.Equal(Color.White, image.Color);
+        Assert.Equal(CursorShape.Arrow, window.Host.CursorShown);
+    }
+
+    [Fact]
+    public unsafe void A_minimised_or_hidden_window_holds_the_sound_and_restored_it_goes_on()
+    {
+        using var window = new TestWindow(audioDriver: "dummy");
+        var device = Assert.IsType<SdlAudioDevice>(window.Host.AudioDevice);
+        foreach (var (kind, paused) in new[]
+                 {
+                     (SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED, true), (SDL_EventType.SDL_EVENT_WINDOW_RESTORED, false),
+                     (SDL_EventType.SDL_EVENT_WINDOW_HIDDEN, true), (SDL_EventType.SDL_EVENT_WINDOW_SHOWN, false),
+                 })
+        {
+            var e = default(SDL_Event);
+            e.window.type = kind;
+            e.window.windowID = window.Host.WindowId;
+            Assert.True(SDL3.SDL_PushEvent(&e), SDL3.SDL_GetError());
+            window.Step();
+            Assert.Equal(paused, window.Host.AudioPaused);
+            Assert.Equal(paused, device.Paused);
+        }
+    }
+
+    [Fact]
     public void A_click_on_a_button_reaches_its_handler_through_the_event_system()
     {
         using var window = new TestWindow();
@@ -168,7 +230,7 @@ public sealed class DesktopHostTests
     }
 
     [Fact]
-    public void Moves_count_while_the_finger_is_down_and_the_wheel_scrolls()
+    public void Moves_hover_with_the_button_up_drag_with_it_down_and_the_wheel_scrolls()
     {
         using var window = new TestWindow();
         var sink = new RecordingSink();
@@ -183,11 +245,11 @@ public sealed class DesktopHostTests
         window.Step();
 
         Assert.Equal(
-            [InputEventKind.PointerDown, InputEventKind.PointerMove, InputEventKind.PointerUp, InputEventKind.Scroll],
+            [InputEventKind.PointerMove, InputEventKind.PointerDown, InputEventKind.PointerMove, InputEventKind.PointerUp, InputEventKind.PointerMove, InputEventKind.Scroll],
             sink.Events.Select(e => e.Kind));
-        Assert.Equal(new Vector2(540, 960 + 200), sink.Events[1].Position);
-        Assert.Equal(new Vector2(0, -2), sink.Events[3].Scroll);
-        Assert.Equal(new Vector2(540, 960), sink.Events[3].Position);
+        Assert.Equal(new Vector2(540, 960 + 200), sink.Events[2].Position);
+        Assert.Equal(new Vector2(0, -2), sink.Events[5].Scroll);
+        Assert.Equal(new Vector2(540, 960), sink.Events[5].Position);
     }
 
     [Fact]
@@ -201,7 +263,7 @@ public sealed class DesktopHostTests
             SDL_Scancode.SDL_SCANCODE_ESCAPE, SDL_Scancode.SDL_SCANCODE_SPACE, SDL_Scancode.SDL_SCANCODE_RETURN,
             SDL_Scancode.SDL_SCANCODE_KP_ENTER, SDL_Scancode.SDL_SCANCODE_RIGHT, SDL_Scancode.SDL_SCANCODE_1,
             SDL_Scancode.SDL_SCANCODE_9, SDL_Scancode.SDL_SCANCODE_0, SDL_Scancode.SDL_SCANCODE_KP_3,
-            SDL_Scancode.SDL_SCANCODE_A,
+            SDL_Scancode.SDL_SCANCODE_A, SDL_Scancode.SDL_SCANCODE_F, SDL_Scancode.SDL_SCANCODE_R, SDL_Scancode.SDL_SCANCODE_RSHIFT,
         ];
         foreach (var code in codes)
         {
@@ -211,7 +273,7 @@ public sealed class DesktopHostTests
         window.Step();
 
         Assert.Equal(
-            [Key.Escape, Key.Space, Key.Enter, Key.Enter, Key.Right, Key.Digit1, Key.Digit9, Key.Digit0, Key.Digit3],
+            [Key.Escape, Key.Space, Key.Enter, Key.Enter, Key.Right, Key.Digit1, Key.Digit9, Key.Digit0, Key.Digit3, Key.F, Key.R, Key.Shift],
             pressed);
         Assert.True(window.Engine.Input.GetKey(Key.Space));
 

@@ -23,7 +23,7 @@ public sealed class RealWindowFactAttribute : FactAttribute
 /// <summary>A private X server (Xvfb) for one test, with no window manager.</summary>
 internal sealed partial class XDisplay : IDisposable
 {
-    private static readonly string[] s_tools = ["Xvfb", "xdotool"];
+    private static readonly string[] s_tools = ["Xvfb", "xdotool", "xprop"];
     private readonly Process m_server;
 
     public XDisplay()
@@ -70,13 +70,16 @@ internal sealed partial class XDisplay : IDisposable
         // As root, test.sh installs them: a missing tool then is a failure, not a reason to skip.
         return Environment.UserName == "root"
             ? null
-            : $"needs {string.Join(" and ", tools)} (Debian packages xvfb, xdotool; ./test.sh installs them as root)";
+            : $"needs {string.Join(" and ", tools)} (Debian packages xvfb, xdotool, x11-utils; ./test.sh installs them as root)";
     }
 
     /// <summary>Runs xdotool against this display; answers its output.</summary>
-    public string XdoTool(params string[] args)
+    public string XdoTool(params string[] args) => Run("xdotool", args);
+
+    /// <summary>Runs an X client (xdotool, xprop) against this display; answers its output.</summary>
+    public string Run(string tool, params string[] args)
     {
-        var info = new ProcessStartInfo("xdotool")
+        var info = new ProcessStartInfo(tool)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -89,16 +92,16 @@ internal sealed partial class XDisplay : IDisposable
 
         info.Environment["DISPLAY"] = Name;
         using var p = Process.Start(info)!;
-        // Read both streams while waiting, so that the time limit holds even when xdotool hangs.
+        // Read both streams while waiting, so that the time limit holds even when the tool hangs.
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(10_000))
         {
             p.Kill();
-            Assert.Fail($"xdotool {string.Join(' ', args)} hung");
+            Assert.Fail($"{tool} {string.Join(' ', args)} hung");
         }
 
-        Assert.True(p.ExitCode == 0 || args[0] == "search", $"xdotool {string.Join(' ', args)}: {error.Result}");
+        Assert.True(p.ExitCode == 0 || args[0] == "search", $"{tool} {string.Join(' ', args)}: {error.Result}");
         return output.Result;
     }
 
@@ -234,7 +237,8 @@ internal sealed class ProgramInWindow : IDisposable
             }
 
             if (line.StartsWith("at ", StringComparison.Ordinal) || line.StartsWith("shot", StringComparison.Ordinal)
-                || line.StartsWith("balance ", StringComparison.Ordinal) || line.StartsWith("entry ", StringComparison.Ordinal))
+                || line.StartsWith("balance ", StringComparison.Ordinal) || line.StartsWith("entry ", StringComparison.Ordinal)
+                || line.StartsWith("focus ", StringComparison.Ordinal))
             {
                 m_answers.Add(line);
                 return;

@@ -153,6 +153,55 @@ public sealed class RealWindowTests : IDisposable
         }
     }
 
+    [RealWindowFact]
+    public async Task A_reader_goes_from_the_lobby_into_a_chapter_and_picks_an_option_with_the_keyboard_alone()
+    {
+        await using var content = new ContentServer(ContentServer.LocateContentRoot());
+        var address = await content.StartAsync();
+        Assert.NotNull(address);
+        using var display = new XDisplay();
+        using var game = new ProgramInWindow(display, ProgramCommand(["--transcript", "--ContentServer", address + GameConst.DevBasePath]),
+            new Dictionary<string, string> { ["TAVRELO_DATADIRECTORY"] = Path.Combine(m_dir, "data") });
+
+        game.WaitFor(l => l.StartsWith(Lobby, StringComparison.Ordinal), seconds: 30);
+        // Escape closes the sign-in greeting; Tab walks the lobby until the ring is on the first book's play button.
+        game.Key("Escape");
+        game.WaitUntil(() => game.Where("signclose") == null);
+        var play = game.Where("play QuietLine");
+        Assert.NotNull(play);
+        var onPlay = false;
+        for (var i = 0; i < 40 && !onPlay; i++)
+        {
+            game.Key("Tab");
+            onPlay = game.Ask("focus") == $"focus {play.Value.X} {play.Value.Y}";
+        }
+
+        Assert.True(onPlay, "Tab never reached the play button");
+        Shot(game, "keyboard-lobby.png");
+        var entered = game.Lines.Count;
+        game.Key("Return");
+
+        // Return reads on, line by line, until the first choice shows; the digit 2 picks its second option.
+        const string Choice = "choice: A. Go to Theo's flat now | B. Call the police first";
+        game.WaitFor("narration: Chapter One — The Call", from: entered, seconds: 30);
+        for (var i = 0; i < 80 && !game.Lines.Skip(entered).Contains(Choice); i++)
+        {
+            game.Key("Return");
+            Thread.Sleep(150);
+        }
+
+        var choice = game.WaitFor(Choice, from: entered);
+        game.Key("2");
+        game.WaitFor("pick: B", from: choice);
+        game.WaitFor("notice: Calling Okafor", from: choice);
+
+        // The window carries the program's icon for the window manager.
+        var icon = display.Run("xprop", "-id", game.Window.ToString(CultureInfo.InvariantCulture), "_NET_WM_ICON");
+        Assert.Contains("Icon (128 x 128)", icon[..Math.Min(icon.Length, 200)], StringComparison.Ordinal);
+        game.RequestClose();
+        Assert.Equal(0, game.WaitForExit());
+    }
+
     private static bool IsStreamLine(string line) =>
         !line.StartsWith("scene: ", StringComparison.Ordinal) && !line.StartsWith("music: ", StringComparison.Ordinal)
         && !line.StartsWith("sound: ", StringComparison.Ordinal) && !line.StartsWith("end: ", StringComparison.Ordinal)

@@ -9,6 +9,9 @@ internal static class Covers
     public const int Width = 480;
     public const int Height = 640;
 
+    /// <summary>The share of the cover's width a 1080 by 1920 loading screen shows of a 3:4 cover fitted to its height.</summary>
+    public const float VisibleShare = 0.75f;
+
     public static readonly (string Book, string Title, string Tagline, int Scene, string Band)[] All =
     [
         ("QuietLine", "The Quiet Line", "A call at 2 a.m. Then nothing.", 1, "#141a2e"),
@@ -31,22 +34,31 @@ internal static class Covers
                 new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
         }
 
-        VerticalGradient(canvas, new SKRect(0, Height - 250, Width, Height), Hex(band).WithAlpha(0), Hex(band).WithAlpha(235), Hex(band));
+        VerticalGradient(canvas, new SKRect(0, Height - 340, Width, Height), Hex(band).WithAlpha(0), Hex(band).WithAlpha(235), Hex(band), Hex(band));
         using var titleFont = new SKFont(titleFace, 40);
         using var bodyFont = new SKFont(bodyFace, 19);
         using var white = Fill(SKColors.White);
         using var soft = Fill(SKColors.White.WithAlpha(210));
-        var lines = Wrap(title, titleFont, Width - 60);
-        var y = Height - 60 - (lines.Count * 46);
+        // The loading screen shows only the cover's middle three quarters across, so the words keep to
+        // that part, centred, with the tag line well above the foot where the progress bar runs.
+        var middle = Width * VisibleShare;
+        var lines = Wrap(title, titleFont, middle - 24);
+        var tagLines = Wrap(tagline, bodyFont, middle - 24);
+        var y = Height - 110 - (tagLines.Count * 26) - ((lines.Count - 1) * 46);
         foreach (var line in lines)
         {
-            canvas.DrawText(line, 30, y, SKTextAlign.Left, titleFont, white);
+            canvas.DrawText(line, Width / 2f, y, SKTextAlign.Center, titleFont, white);
             y += 46;
         }
 
-        canvas.DrawText(tagline, 30, y + 6, SKTextAlign.Left, bodyFont, soft);
+        foreach (var line in tagLines)
+        {
+            canvas.DrawText(line, Width / 2f, y + 6, SKTextAlign.Center, bodyFont, soft);
+            y += 26;
+        }
+
         using var rule = Stroke(Sprites.Accent, 5);
-        canvas.DrawLine(30, Height - 22, 130, Height - 22, rule);
+        canvas.DrawLine((Width / 2f) - 50, Height - 60, (Width / 2f) + 50, Height - 60, rule);
         return bitmap;
     }
 

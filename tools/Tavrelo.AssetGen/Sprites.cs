@@ -14,11 +14,16 @@ internal static class Sprites
 {
     public const string MenuAtlas = "Atlas/MenuAtlas";
     public const string HighMenuAtlas = "HighMenuAtlas";
+    public const string IconFolder = "Icon";
 
     // The palette: a warm coral accent for the reader, warm paper for the other side, slate for phone partners.
     public static readonly SKColor Accent = Hex("#e8674a");
     public static readonly SKColor AccentDeep = Hex("#c94f35");
     public static readonly SKColor Paper = Hex("#fff8f0");
+
+    // The coral of bubbles that carry white words: deep enough for 4.5:1.
+    public static readonly SKColor InkCoral = Hex("#b8432c");
+    public static readonly SKColor InkCoralLine = Hex("#9a3520");
     public static readonly SKColor PaperLine = Hex("#efdccb");
     public static readonly SKColor Slate = Hex("#4f5a6e");
     public static readonly SKColor Gold = Hex("#f7b733");
@@ -30,8 +35,8 @@ internal static class Sprites
     [
         new(MenuAtlas, "read_img_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Paper, PaperLine, tailLeft: true)),
         new(MenuAtlas, "read_img_dialogue02", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Hex("#ffc4ad"), Hex("#ee9c7e"), tailLeft: false)),
-        new(MenuAtlas, "read_img_dialogue03", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Accent.WithAlpha(235), AccentDeep, tailLeft: false)),
-        new(MenuAtlas, "read_img_phone_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Accent, AccentDeep, tailLeft: false)),
+        new(MenuAtlas, "read_img_dialogue03", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, InkCoral.WithAlpha(240), InkCoralLine, tailLeft: false)),
+        new(MenuAtlas, "read_img_phone_dialogue01", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, InkCoral, InkCoralLine, tailLeft: false)),
         new(MenuAtlas, "read_img_phone_dialogue02", 128, 128, new SKRectI(52, 52, 52, 52), (c, w, h) => Bubble(c, w, h, Slate, Hex("#3a4354"), tailLeft: true)),
         new(MenuAtlas, "read_btn_options01", 200, 120, new SKRectI(52, 50, 52, 54), (c, w, h) => OptionButton(c, w, h, priced: true)),
         new(MenuAtlas, "read_btn_options02", 200, 120, new SKRectI(52, 50, 52, 54), (c, w, h) => OptionButton(c, w, h, priced: false)),
@@ -40,6 +45,13 @@ internal static class Sprites
         new(MenuAtlas, "feedback_img_head", 160, 160, NoBorder, HeadPlaceholder),
         new(MenuAtlas, "common_btn_diamonds", 96, 96, NoBorder, (c, w, h) => Gems(c, w, h, 1, claimed: false)),
         new(MenuAtlas, "common_btn_ticket", 96, 96, NoBorder, (c, w, h) => Tickets(c, w, h, 1, claimed: false)),
+        new(MenuAtlas, "common_icon_close", 64, 64, NoBorder, CloseIcon),
+        new(MenuAtlas, "common_icon_menu", 64, 64, NoBorder, MenuIcon),
+        new(MenuAtlas, "common_icon_fold", 64, 64, NoBorder, (c, w, h) => Chevron(c, w, h, up: true)),
+        new(MenuAtlas, "common_icon_unfold", 64, 64, NoBorder, (c, w, h) => Chevron(c, w, h, up: false)),
+        new(MenuAtlas, "read_icon_skip", 64, 64, NoBorder, SkipIcon),
+        new(MenuAtlas, "read_img_think", 96, 64, NoBorder, ThoughtMarker),
+        new(IconFolder, "tavrelo_icon", 128, 128, NoBorder, AppIcon),
         new(HighMenuAtlas, "common_btn_diamonds1", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 1, claimed: false)),
         new(HighMenuAtlas, "common_btn_diamonds2", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 2, claimed: false)),
         new(HighMenuAtlas, "common_btn_diamonds3", 128, 128, NoBorder, (c, w, h) => Gems(c, w, h, 3, claimed: false)),
@@ -140,6 +152,77 @@ internal static class Sprites
         handset.QuadTo(22, 46, 30, 30);
         handset.Close();
         c.DrawPath(handset, white);
+    }
+
+    // The window's icon: two chat bubbles, the reader's coral over the other side's paper, on a dark tile.
+    private static void AppIcon(SKCanvas c, int w, int h)
+    {
+        using var tile = Fill(Hex("#1e2230"));
+        c.DrawRoundRect(new SKRect(4, 4, w - 4, h - 4), 26, 26, tile);
+        using var paper = Fill(Paper);
+        c.DrawRoundRect(new SKRect(w * 0.14f, h * 0.18f, w * 0.7f, h * 0.5f), 16, 16, paper);
+        using var coral = Fill(Accent);
+        c.DrawRoundRect(new SKRect(w * 0.3f, h * 0.5f, w * 0.86f, h * 0.82f), 16, 16, coral);
+        using var dot = Fill(Hex("#1e2230"));
+        for (var i = 0; i < 3; i++)
+        {
+            c.DrawCircle(w * (0.3f + (i * 0.12f)), h * 0.34f, w * 0.035f, dot);
+        }
+    }
+
+    // The icons are white, to be tinted by the image that shows them.
+    private static void CloseIcon(SKCanvas c, int w, int h)
+    {
+        using var pen = Stroke(SKColors.White, w * 0.12f);
+        c.DrawLine(w * 0.22f, h * 0.22f, w * 0.78f, h * 0.78f, pen);
+        c.DrawLine(w * 0.78f, h * 0.22f, w * 0.22f, h * 0.78f, pen);
+    }
+
+    private static void MenuIcon(SKCanvas c, int w, int h)
+    {
+        using var pen = Stroke(SKColors.White, h * 0.11f);
+        foreach (var y in new[] { 0.25f, 0.5f, 0.75f })
+        {
+            c.DrawLine(w * 0.16f, h * y, w * 0.84f, h * y, pen);
+        }
+    }
+
+    private static void Chevron(SKCanvas c, int w, int h, bool up)
+    {
+        using var pen = Stroke(SKColors.White, w * 0.12f);
+        pen.StrokeJoin = SKStrokeJoin.Round;
+        using var path = new SKPath();
+        var (tip, ends) = up ? (h * 0.3f, h * 0.68f) : (h * 0.7f, h * 0.32f);
+        path.MoveTo(w * 0.18f, ends);
+        path.LineTo(w * 0.5f, tip);
+        path.LineTo(w * 0.82f, ends);
+        c.DrawPath(path, pen);
+    }
+
+    private static void SkipIcon(SKCanvas c, int w, int h)
+    {
+        using var fill = Fill(SKColors.White);
+        foreach (var x in new[] { 0.14f, 0.5f })
+        {
+            using var path = new SKPath();
+            path.MoveTo(w * x, h * 0.2f);
+            path.LineTo(w * (x + 0.36f), h * 0.5f);
+            path.LineTo(w * x, h * 0.8f);
+            path.Close();
+            c.DrawPath(path, fill);
+        }
+    }
+
+    // Three dots of thought on a small cloud, as a bubble's corner shows while someone thinks.
+    private static void ThoughtMarker(SKCanvas c, int w, int h)
+    {
+        using var cloud = Fill(Hex("#fff8f0"));
+        using var line = Stroke(Hex("#b9a896"), 3);
+        var body = new SKRect(4, 4, w - 4, h - 14);
+        c.DrawRoundRect(body, 22, 22, cloud);
+        c.DrawRoundRect(body, 22, 22, line);
+        c.DrawCircle(14, h - 8, 5, cloud);
+        c.DrawCircle(14, h - 8, 5, line);
     }
 
     private static void HeadPlaceholder(SKCanvas c, int w, int h)

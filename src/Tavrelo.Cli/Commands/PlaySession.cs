@@ -42,6 +42,7 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         global.AddComponent<FileSystemMgr>();
         global.AddComponent<SoundManager>();
         global.AddComponent<AndroidBackListener>();
+        global.AddComponent<KeyboardFocus>();
         global.AddComponent<Def>();
         UIRoot.Init();
         host.RunFrames(1);

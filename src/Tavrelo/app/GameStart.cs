@@ -12,7 +12,7 @@ namespace Tavrelo.App;
 /// <summary>The start scene's object that brings the system up and switches to the lobby.</summary>
 public sealed class GameStart : Component
 {
-    public const string GameTypeKey = "s_GameType";
+    public const string GameTypeKey = GameWorldLink.GameTypeKey;
     public const int GameTypeRowId = 1;
     public const int NewUserTicketRowId = 4;
     public const int NewUserDiamondRowId = 5;
@@ -110,6 +110,7 @@ public sealed class GameStart : Component
         global.AddComponent<TimerHeap>();
         global.AddComponent<UIEffectManager>();
         global.AddComponent<AndroidBackListener>();
+        global.AddComponent<KeyboardFocus>();
         global.AddComponent<ResDownloadMgr>();
         global.AddComponent<FileSystemMgr>();
         global.AddComponent<Def>();

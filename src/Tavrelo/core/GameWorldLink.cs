@@ -8,6 +8,9 @@ namespace Tavrelo.Core;
 /// </summary>
 public static class GameWorldLink
 {
+    /// <summary>The preference key the device's stage layout is kept under.</summary>
+    public const string GameTypeKey = "s_GameType";
+
     public static Action<int> GotoGameWorld
     {
         get => RunState.GotoGameWorld;

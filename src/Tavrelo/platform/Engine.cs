@@ -84,6 +84,9 @@ public sealed class Engine
 
     /// <summary>The screen (window) size in pixels, set by the host.</summary>
     public int ScreenWidth { get; set; } = 540;
+
+    /// <summary>The pointer's look, set by what lies under it; the desktop shows it.</summary>
+    public CursorShape Cursor { get; set; }
     public int ScreenHeight { get; set; } = 960;
 
     /// <summary>Whether something changed since the last drawing.</summary>

@@ -31,6 +31,9 @@ public enum Key
     Digit7,
     Digit8,
     Digit9,
+    F,
+    R,
+    Shift,
 }
 
 public enum InputEventKind

@@ -129,8 +129,7 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
         }
 
         // The volume goes first, so that music switched off never sounds for a moment.
-        var on = UserDataManager.Instance.m_UserData.GetVoiceState(isMusic ? VoiceType.Music : VoiceType.Sound);
-        channel.Volume = on ? 1f : 0f;
+        channel.Volume = UserDataManager.Instance.m_UserData.VolumeOf(isMusic ? VoiceType.Music : VoiceType.Sound);
         if (isMusic)
         {
             channel.Stop();

@@ -99,7 +99,8 @@ public sealed partial class UIBookGameWindow
 
             var bar = Child(button, 4);
             var number = Child(button, 5);
-            if (mTime > 0f)
+            // One countdown for the whole choice, over its first button, rather than a copy beside each.
+            if (mTime > 0f && i == 0)
             {
                 bar?.SetActive(true);
                 number?.SetActive(true);
@@ -141,6 +142,8 @@ public sealed partial class UIBookGameWindow
         ChoiceHeight = height;
         LayOutChoice(priced);
         m_scrollRect?.SetBottomHeight(height, true);
+        ClearOptionFocus();
+        OnChoiceShown();
     }
 
     // Buttons stack from the panel's top edge, below the header when it shows.
@@ -174,7 +177,7 @@ public sealed partial class UIBookGameWindow
     {
         if (data.PointerPress is { } pressed && int.TryParse(ButtonOf(pressed).Name, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
         {
-            SetChoice(n - 1);
+            RequestChoice(n - 1, byKey: false);
         }
     }
 
@@ -202,6 +205,7 @@ public sealed partial class UIBookGameWindow
         }
 
         ScrollToEnd();
+        ClearOptionFocus();
         m_groupChoice?.SetActive(false);
         mTime = -1f;
         option.OnSelectThis();

@@ -16,6 +16,8 @@ public sealed partial class UIBookGameWindow
     public const float LongBubbleWidth = 880f;
     public const float BubblePadding = 60f;
     public const float ItemMargin = 100f;
+    public const float ThinkInset = 6f;
+    public const float ThinkOverlap = 14f;
 
     private static readonly Color s_narration = Color.FromBytes(0xCA, 0x06, 0x6A);
 
@@ -124,6 +126,8 @@ public sealed partial class UIBookGameWindow
         var name = t.GetChild(5).GameObject.GetComponent<Text>()!;
         var speakerTag = go.GetComponent<BubbleSpeaker>() ?? go.AddComponent<BubbleSpeaker>();
         speakerTag.roleName = speaker;
+        ScaleFont(text);
+        ScaleFont(name);
         name.Content = reader?.GetRoleNickName(speaker) ?? speaker;
 
         var head = headFrame.GetChild(0).GameObject.GetComponent<Image>()!;
@@ -186,9 +190,10 @@ public sealed partial class UIBookGameWindow
             marker.GameObject.SetActive(true);
             if (marker is RectTransform m)
             {
+                // A small cloud of dots hangs from the bubble's inner lower corner, clear of the words.
                 var b = bubble.RectTransform!;
-                var x = self ? b.AnchoredPosition.X - b.SizeDelta.X + 2f : b.AnchoredPosition.X + b.SizeDelta.X - 2f;
-                m.AnchoredPosition = new Vector2(x, b.AnchoredPosition.Y);
+                var x = self ? b.AnchoredPosition.X - b.SizeDelta.X + ThinkInset : b.AnchoredPosition.X + b.SizeDelta.X - ThinkInset;
+                m.AnchoredPosition = new Vector2(x, b.AnchoredPosition.Y - b.SizeDelta.Y + ThinkOverlap);
             }
 
             talkThinkList.Add(new TalkThinkAnim(go, marker));
@@ -249,11 +254,40 @@ public sealed partial class UIBookGameWindow
         var msg = line.Text;
         var box = go.Transform.GetChild(0).GameObject;
         var text = go.Transform.GetChild(1).GameObject.GetComponent<Text>()!;
+        var look = go.GetComponent<NarrationLook>() ?? go.AddComponent<NarrationLook>().Keep(box, text);
+        look.Restore(box, text);
+        var letter = line is BookScriptCmd_LetterContent l2 ? LetterStyleOf(l2) : default;
+        if (letter.Font is { } font)
+        {
+            text.Font = font;
+        }
+
+        ScaleFont(text);
         text.Content = BookTextTool.ParseTextContent(msg);
         var h = text.PreferredHeight;
         if (text.RectTransform is { } textRect)
         {
             textRect.SizeDelta = new Vector2(textRect.SizeDelta.X, h);
+        }
+
+        if (letter.Paper)
+        {
+            // A letter the book puts on paper: a sheet behind the words in ink, whatever the layout.
+            box.SetActive(true);
+            var sheet = box.RectTransform!;
+            sheet.SizeDelta = new Vector2(sheet.SizeDelta.X, h + LetterPadding);
+            // The sheets of a letter's lines meet, so the letter reads as one page.
+            sheet.AnchoredPosition = new Vector2(sheet.AnchoredPosition.X, 0f);
+            text.Alignment = TextAnchor.UpperLeft;
+            if (box.GetComponent<Image>() is { } paper)
+            {
+                paper.Color = LetterPaper;
+            }
+
+            text.Color = LetterInk;
+            var sheetItem = go.RectTransform!;
+            sheetItem.SizeDelta = new Vector2(sheetItem.SizeDelta.X, h + LetterPadding);
+            return go;
         }
 
         if (GameType == EGameType.FullScene)
@@ -288,6 +322,7 @@ public sealed partial class UIBookGameWindow
         t.GetChild(1).GameObject.SetActive(!full);
         var icon = t.GetChild(2).GameObject.GetComponent<Image>()!;
         var text = t.GetChild(3).GameObject.GetComponent<Text>()!;
+        ScaleFont(text);
         text.Color = full ? Color.White : Color.Black;
 
         var kind = line.Kind;
@@ -315,6 +350,82 @@ public sealed partial class UIBookGameWindow
     }
 
     private const float PhoneContentY = -20f;
+
+    public const float LetterPadding = 48f;
+    public static readonly Color LetterPaper = Color.FromBytes(0xFB, 0xF4, 0xE4);
+    public static readonly Color LetterInk = Color.FromBytes(0x3B, 0x2A, 0x1A);
+
+    private readonly Dictionary<int, (bool Paper, Font? Font)> m_letterStyles = [];
+
+    /// <summary>
+    /// The paper and font the book set for a letter line: the nearest "letter paper" and "letter font" lines
+    /// before it in the chapter. A font the package lacks leaves the stream's own.
+    /// </summary>
+    public (bool Paper, Font? Font) LetterStyleOf(BookScriptCmd_LetterContent letter)
+    {
+        if (m_letterStyles.TryGetValue(letter.index, out var known))
+        {
+            return known;
+        }
+
+        var frame = BookScriptCmdMgr.Get()?.mInitFrame;
+        bool? paper = null;
+        string? fontName = null;
+        for (var i = letter.index - 1; i >= 0 && frame != null && (paper == null || fontName == null); i--)
+        {
+            switch (frame.SearchCmd(i))
+            {
+                case BookScriptCmd_LetterBg bg when paper == null:
+                    paper = !string.IsNullOrEmpty(bg.letterBg);
+                    break;
+                case BookScriptCmd_LetterFont f when fontName == null:
+                    fontName = f.fontName;
+                    break;
+            }
+        }
+
+        var style = (paper ?? false, string.IsNullOrEmpty(fontName) ? null : Font.Load(fontName));
+        m_letterStyles[letter.index] = style;
+        return style;
+    }
+}
+
+/// <summary>A narration item's look as its template gave it, put back before the item is reused.</summary>
+public sealed class NarrationLook : Component
+{
+    private Font? m_font;
+    private TextAnchor m_alignment;
+    private Color m_boxColor;
+    private Vector2 m_boxPosition;
+
+    public NarrationLook Keep(GameObject box, Text text)
+    {
+        m_font = text.Font;
+        m_alignment = text.Alignment;
+        m_boxColor = box.GetComponent<Image>()?.Color ?? Color.White;
+        m_boxPosition = box.RectTransform?.AnchoredPosition ?? Vector2.Zero;
+        return this;
+    }
+
+    public void Restore(GameObject box, Text text)
+    {
+        if (m_font != null)
+        {
+            text.Font = m_font;
+        }
+
+        text.Alignment = m_alignment;
+
+        if (box.GetComponent<Image>() is { } image)
+        {
+            image.Color = m_boxColor;
+        }
+
+        if (box.RectTransform is { } rect)
+        {
+            rect.AnchoredPosition = m_boxPosition;
+        }
+    }
 }
 
 /// <summary>The speaker a bubble item shows now, so a late face icon only lands on the bubble it was asked for.</summary>

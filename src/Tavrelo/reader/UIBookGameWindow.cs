@@ -11,7 +11,7 @@ namespace Tavrelo.Reader;
 /// The screen a chapter is read on: the stream of bubbles, narration and phone notices over or under the
 /// background, the choice buttons with prices and countdown, the top bar and the chapter-end panel.
 /// </summary>
-public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
+public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboardOwner
 {
     public GameObject? m_panel;
     public GameObject? m_topClicked;
@@ -130,10 +130,14 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
         SetOnClicked(m_btnOption, _ => OnOptionClicked());
         SetOnClicked(m_btnDiamond, _ => OnDiamondClicked());
         SetOnClicked(m_btnEnd, _ => OnNextChaptetlicked());
+        SetOnClicked(Transform.Find("BtnSkip")?.GameObject, _ => ToggleFastForward());
         RegisterEvent(EvtType.UpdateDiamond, OnUpdateDiamond);
+        ReaderSettings.Changed += OnSettingsChanged;
+        m_appliedTextSize = ReaderSettings.TextSize;
 
         m_rectScene?.GameObject.SetActive(false);
         m_SceneMask?.SetActive(false);
+        KeepTemplateLayout();
         ApplyLayout();
         InitStart();
 
@@ -162,6 +166,8 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
+        ReaderSettings.Changed -= OnSettingsChanged;
+        Speech?.Dispose();
         if (BookGameLinks.View == this)
         {
             BookGameLinks.View = null;
@@ -172,6 +178,10 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
     {
         talkThinkList.Clear();
         isClickedButton = false;
+        m_readMarks = null;
+        m_letterStyles.Clear();
+        m_lastLine = null;
+        IsFastForwarding = false;
         m_btnEnd?.SetActive(false);
         m_groupChoice?.SetActive(false);
         SetViewportBottom(0f);
@@ -229,6 +239,7 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
 
         cmd.talkCmdType = talkCmdType;
         m_scrollRect?.AddData(cmd, isUpdate);
+        OnLineAdded(cmd, isUpdate);
         if (isUpdate)
         {
             BookGameRecord.SaveChapterRecord();
@@ -240,6 +251,7 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
         UpdateCountdown(Time.DeltaTime);
         UpdateThinking(Time.DeltaTime);
         ReadKeys();
+        UpdateComforts(Time.DeltaTime);
     }
 
     private void UpdateThinking(float dt)
@@ -260,25 +272,6 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
         foreach (var anim in talkThinkList)
         {
             anim.Update(thinkCount);
-        }
-    }
-
-    // Space, Enter and the right arrow read on like a tap; the digits pick the options on show; the wheel is the scroll view's.
-    private void ReadKeys()
-    {
-        var input = GameObject.Engine.Input;
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Right))
-        {
-            OnPanelClick(null);
-        }
-
-        for (var digit = 1; digit <= 9; digit++)
-        {
-            if (input.GetKeyDown(Key.Digit0 + digit) && m_groupChoice is { ActiveSelf: true } && digit <= cmdList.Count)
-            {
-                SetChoice(digit - 1);
-                return;
-            }
         }
     }
 

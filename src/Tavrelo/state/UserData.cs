@@ -89,10 +89,23 @@ public sealed class UserData : IJsonOnDeserialized
         var player = VoicePlayers.Of(voiceType);
         if (player != null)
         {
-            player.Volume = on ? 1f : 0f;
+            player.Volume = VolumeOf(voiceType);
         }
 
         return on;
+    }
+
+    /// <summary>What the channel plays at: the reader's volume while its switch is on, silence while off.</summary>
+    public float VolumeOf(VoiceType voiceType) => GetVoiceState(voiceType) ? ReaderSettings.GetVolume(voiceType) : 0f;
+
+    /// <summary>Keeps a new volume and gives it to the channel at once.</summary>
+    public void SetVolume(VoiceType voiceType, float volume)
+    {
+        ReaderSettings.SetVolume(voiceType, volume);
+        if (VoicePlayers.Of(voiceType) is { } player)
+        {
+            player.Volume = VolumeOf(voiceType);
+        }
     }
 
     public void Init()
@@ -102,14 +115,13 @@ public sealed class UserData : IJsonOnDeserialized
             return;
         }
 
-        if (m_voiceState.TryGetValue(VoiceType.Music, out var music))
+        // Only what the user set touches a channel.
+        foreach (var type in new[] { VoiceType.Music, VoiceType.Sound })
         {
-            VoicePlayers.Music.Volume = music ? 1f : 0f;
-        }
-
-        if (m_voiceState.TryGetValue(VoiceType.Sound, out var sound))
-        {
-            VoicePlayers.Sound.Volume = sound ? 1f : 0f;
+            if (m_voiceState.ContainsKey(type) || ReaderSettings.HasVolume(type))
+            {
+                VoicePlayers.Of(type)!.Volume = VolumeOf(type);
+            }
         }
     }
 

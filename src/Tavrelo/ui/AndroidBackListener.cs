@@ -33,7 +33,10 @@ public sealed class AndroidBackListener : SingletonObject<AndroidBackListener>
     {
         if (listeners.Count > 0 && Input.GetKeyDown(Key.Escape))
         {
-            listeners[^1]();
+            // The popup in front answers first, even when a window behind it pushed its action later
+            // (the lobby starts after the sign-in popup it opens).
+            var front = UIManager.s_lisWindows.LastOrDefault(w => w is UIPopupWindow { BackAction: { } a } && !w.IsDestroyed && listeners.Contains(a)) as UIPopupWindow;
+            (front?.BackAction ?? listeners[^1])();
         }
     }
 }

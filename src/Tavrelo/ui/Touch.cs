@@ -267,7 +267,8 @@ public static class Tool
 
         private void OnLeave(PointerEventData e)
         {
-            if (!trigger || (!moveCancel && isMove))
+            // A mouse passing over without a press is only hovering; only a finger that leaves cancels.
+            if (!trigger || (!moveCancel && isMove) || !e.IsPressed)
             {
                 return;
             }

@@ -9,6 +9,9 @@ public class UIPopupWindow : UIWindow
 {
     private Action? m_backAction;
 
+    /// <summary>What the back key does for this popup while it is in front.</summary>
+    public Action? BackAction => m_backAction;
+
     public UIPopupWindow()
     {
         m_CanvasLevel = CanvasLevel.High;

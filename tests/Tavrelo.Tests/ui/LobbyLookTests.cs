@@ -15,7 +15,8 @@ public sealed class LobbyLookTests : IDisposable
 {
     private static readonly SKColor s_white = SKColors.White;
     private static readonly SKColor s_pink = SKColor.Parse("#E5577A");
-    private static readonly SKColor s_blue = SKColor.Parse("#4F7FE0");
+    private static readonly SKColor s_blue = SKColor.Parse("#2F5FC0");
+    private static readonly SKColor s_buttonPink = SKColor.Parse("#C7365B");
 
     private readonly GameRun m_run = new();
     private readonly string? m_shots = Environment.GetEnvironmentVariable("TAVRELO_LOBBY_SHOTS");
@@ -36,11 +37,11 @@ public sealed class LobbyLookTests : IDisposable
         var book = Def.Get()!.m_BookDataManager.GetBook(1001);
         (book.m_iChapterIndex, book.m_iChapterState) = (1, BookData.StateReading);
         var both = ResetWindowRuns("reset-both");
-        Assert.Equal([s_blue, s_pink], both.Buttons);
+        Assert.Equal([s_blue, s_buttonPink], both.Buttons);
 
         (book.m_iChapterIndex, book.m_iChapterState) = (1, BookData.StateNotEntered);
         var bookOnly = ResetWindowRuns("reset-book-only");
-        Assert.Equal([s_pink], bookOnly.Buttons);
+        Assert.Equal([s_buttonPink], bookOnly.Buttons);
 
         // The same margins above the first row and below the last, and a panel one row shorter.
         Assert.InRange(bookOnly.Top - both.Top, -2, 2);

@@ -2,11 +2,15 @@ namespace Tavrelo.Platform;
 
 /// <summary>
 /// A clickable element: a click on it (press and release with no drag between) calls <see cref="onClick"/>
-/// while it is interactable. Its target graphic darkens while pressed.
+/// while it is interactable. Its target graphic darkens a little while the pointer is over it and more while
+/// pressed, and the pointer shows the hand over it.
 /// </summary>
-public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private Color? m_restColor;
+    private Color m_shownColor;
+    private bool m_pressed;
+    private bool m_hovered;
 
     /// <summary>The listeners of a click.</summary>
     public readonly ControlEvent onClick = new();
@@ -19,19 +23,46 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>How much of its colour the target keeps while pressed.</summary>
     public float PressedTint { get; set; } = 0.78f;
 
+    /// <summary>How much of its colour the target keeps while the pointer is over it.</summary>
+    public float HoverTint { get; set; } = 0.9f;
+
+    public bool IsHovered => m_hovered;
+
     public bool IsInteractable() => Interactable && CanvasGroup.AllowsInteraction(GameObject);
 
     public void OnPointerDown(PointerEventData eventData)
     {
-        if (IsInteractable() && Target is { } target)
-        {
-            m_restColor = target.Color;
-            var c = target.Color;
-            target.Color = new Color(c.r * PressedTint, c.g * PressedTint, c.b * PressedTint, c.a);
-        }
+        m_pressed = IsInteractable();
+        Tint();
     }
 
-    public void OnPointerUp(PointerEventData eventData) => Restore();
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        m_pressed = false;
+        Tint();
+    }
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        m_hovered = IsInteractable();
+        if (m_hovered)
+        {
+            GameObject.Engine.Cursor = CursorShape.Hand;
+        }
+
+        Tint();
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        if (m_hovered)
+        {
+            GameObject.Engine.Cursor = CursorShape.Arrow;
+        }
+
+        m_hovered = false;
+        Tint();
+    }
 
     public void OnPointerClick(PointerEventData eventData)
     {
@@ -41,19 +72,55 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    protected internal override void OnDisable() => Restore();
+    protected internal override void OnDisable()
+    {
+        if (m_hovered && !GameObject.IsDestroyed)
+        {
+            GameObject.Engine.Cursor = CursorShape.Arrow;
+        }
+
+        m_pressed = m_hovered = false;
+        Tint();
+    }
 
     private Graphic? Target => TargetGraphic ?? GetComponent<Graphic>();
 
-    private void Restore()
+    // The rest colour is the target's own; a colour set by someone else meanwhile becomes the new rest colour.
+    private void Tint()
     {
-        if (m_restColor is { } color && Target is { } target)
+        if (Target is not { } target)
         {
-            target.Color = color;
+            return;
         }
 
-        m_restColor = null;
+        if (m_restColor is { } rest && target.Color != m_shownColor)
+        {
+            m_restColor = target.Color;
+        }
+
+        var factor = m_pressed ? PressedTint : m_hovered ? HoverTint : 1f;
+        if (factor >= 1f)
+        {
+            if (m_restColor is { } c)
+            {
+                target.Color = c;
+            }
+
+            m_restColor = null;
+            return;
+        }
+
+        var baseColor = m_restColor ??= target.Color;
+        m_shownColor = new Color(baseColor.r * factor, baseColor.g * factor, baseColor.b * factor, baseColor.a);
+        target.Color = m_shownColor;
     }
+}
+
+/// <summary>The pointer's look, which the desktop shows.</summary>
+public enum CursorShape
+{
+    Arrow,
+    Hand,
 }
 
 /// <summary>A list of listeners without arguments, as controls raise them.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.Resources;
 using Tavrelo.State;
 
 namespace Tavrelo.UI;
@@ -83,9 +84,10 @@ public sealed class UILobbyRecommend : Component
     {
         var summary = Def()?.GetBook(m_BookId).m_ConfigBookData?.Summary ?? "";
         m_fold = !m_fold;
-        if (m_BtnFold is { Transform.ChildCount: > 0 } fold)
+        if (m_BtnFold is { Transform.ChildCount: > 0 } fold && fold.Transform.GetChild(0).GameObject.GetComponent<Image>() is { } arrow)
         {
-            fold.Transform.GetChild(0).LocalRotation = m_fold ? 0f : 180f;
+            // Folded, the arrow offers to unfold; unfolded, to fold again.
+            arrow.Sprite = SpriteHelper.Instance.Load(m_fold ? "common_icon_unfold" : "common_icon_fold");
         }
 
         m_MaskBottom?.SetActive(!m_fold);

@@ -27,6 +27,7 @@ public sealed class UILobbyTodayWindow : UIWindow
         m_Content = Transform.Find("Scroll View/Viewport/Content");
         m_UILobbyRecommend = this.Child("UILobbyRecommend");
         m_UILobbyRecommend?.SetActive(false);
+        GameObject.AddComponent<LobbyMusic>();
     }
 
     protected internal override void Start()
