@@ -62,6 +62,8 @@ mkdir -p "$out"
 
 echo "test.sh: testing"
 status=0
+# A loaded machine can keep a test host from answering the runner in the default 90 s.
+export VSTEST_CONNECTION_TIMEOUT=600
 dotnet test Tavrelo.slnx --no-build -c Debug --results-directory "$out" \
   --logger "trx" --logger "console;verbosity=minimal" || status=$?
 
@@ -79,8 +81,22 @@ fi
 passed=$grammar_passed
 failed=$grammar_failed
 skipped=0
+# Every test project must leave a finished result file: a host that aborted or never connected leaves none, or
+# one whose run did not complete, and its tests would otherwise go uncounted.
+projects=0
+for proj in tests/*/*.csproj; do
+  case "$proj" in *Tavrelo.Tests.Child*) continue ;; esac
+  projects=$((projects + 1))
+done
+completed=0
 for trx in "$out"/*.trx; do
   [ -f "$trx" ] || continue
+  if grep -qE '<ResultSummary outcome="(Completed|Passed|Failed)"' "$trx"; then
+    completed=$((completed + 1))
+  else
+    echo "test.sh: $(basename "$trx"): the test run did not complete" >&2
+    status=1
+  fi
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
   p=$(sed -n 's/.* passed="\([0-9]*\)".*/\1/p' <<<"$counters")
   f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
@@ -89,6 +105,11 @@ for trx in "$out"/*.trx; do
   failed=$((failed + ${f:-0}))
   skipped=$((skipped + ${n:-0}))
 done
+
+if [ "$completed" -lt "$projects" ]; then
+  echo "test.sh: only ${completed} of ${projects} test projects finished their run" >&2
+  status=1
+fi
 
 echo "${passed} passed, ${failed} failed, ${skipped} skipped"
 if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ] || [ "$passed" -eq 0 ]; then

@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 
 namespace Tavrelo.ContentHost;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavrelo.App;
 using Tavrelo.ContentHost;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop;

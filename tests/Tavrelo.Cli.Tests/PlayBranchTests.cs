@@ -4,6 +4,7 @@ using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
+using Tavrelo.State;
 using Xunit.Abstractions;
 
 namespace Tavrelo.Cli.Tests;

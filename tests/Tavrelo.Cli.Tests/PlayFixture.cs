@@ -1,11 +1,10 @@
-using Tavrelo.App;
 using Tavrelo.Cli.Commands;
 using Tavrelo.Config;
 using Tavrelo.ContentHost;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
-using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
 
@@ -16,16 +15,12 @@ namespace Tavrelo.Cli.Tests;
 public sealed class PlayFixture : IDisposable
 {
     private readonly string m_data = Directory.CreateTempSubdirectory("tavrelo-play-").FullName;
-    private readonly PackageStore m_previousPackage = PackageStore.Current;
-    private readonly string m_previousData = DataDirectory.Path;
-    private readonly IPreferenceStore m_previousStore = Prefs.Store;
-    private readonly Action m_previousShop = UIBookGameWindow.OpenShop;
-    private readonly EGameType m_previousGameType = BookGameWorld.s_GameType;
     private readonly SqlitePreferenceStore m_store;
     private bool m_serverStopped;
 
     public PlayFixture(int pixelWidth = 1080, int pixelHeight = 1920)
     {
+        RunContext.StartProcessRun();
         var package = PackageStore.Locate();
         PackageStore.Current = new PackageStore(package);
         DataDirectory.Path = m_data;
@@ -61,8 +56,6 @@ public sealed class PlayFixture : IDisposable
 
     public void Dispose()
     {
-        UIBookGameWindow.OpenShop = m_previousShop;
-        BookGameWorld.s_GameType = m_previousGameType;
         Host.Dispose();
         m_store.Dispose();
         if (!m_serverStopped)
@@ -70,10 +63,7 @@ public sealed class PlayFixture : IDisposable
             Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
 
-        PackageStore.Current = m_previousPackage;
-        DataDirectory.Path = m_previousData;
-        Prefs.Store = m_previousStore;
-        GameConst.editorMode = true;
+        RunContext.StartProcessRun();
         Directory.Delete(m_data, recursive: true);
     }
 }

@@ -1,9 +1,10 @@
 using SkiaSharp;
-using Tavrelo.App;
 using Tavrelo.Cli.Commands;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
+using Tavrelo.State;
 using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Cli.Commands;
-using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Platform;
 using Tavrelo.Reader;

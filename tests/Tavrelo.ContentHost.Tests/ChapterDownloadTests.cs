@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
@@ -18,7 +17,7 @@ public sealed class ChapterDownloadTests : IDisposable
 
     public ChapterDownloadTests()
     {
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         GameConst.editorMode = false;
         GameConst.ProjectType = 1;
@@ -40,8 +39,7 @@ public sealed class ChapterDownloadTests : IDisposable
 
     public void Dispose()
     {
-        EvtDispatcher.Reset();
-        GameConst.editorMode = true;
+        RunContext.StartProcessRun();
         Directory.Delete(m_content, recursive: true);
         Directory.Delete(m_data, recursive: true);
     }

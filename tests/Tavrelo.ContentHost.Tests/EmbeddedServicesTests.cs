@@ -1,5 +1,5 @@
 using System.Text;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 
 namespace Tavrelo.ContentHost.Tests;

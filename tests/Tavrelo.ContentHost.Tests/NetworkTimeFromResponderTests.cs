@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 
@@ -7,18 +6,9 @@ namespace Tavrelo.ContentHost.Tests;
 
 public sealed class NetworkTimeFromResponderTests : IDisposable
 {
-    public NetworkTimeFromResponderTests()
-    {
-        NetworkTime.ResetInstance();
-        EvtDispatcher.Reset();
-    }
+    public NetworkTimeFromResponderTests() => RunContext.StartProcessRun();
 
-    public void Dispose()
-    {
-        NetworkTime.ResetInstance();
-        EvtDispatcher.Reset();
-        Engine.Current = null;
-    }
+    public void Dispose() => RunContext.StartProcessRun();
 
     [Fact]
     public void The_game_takes_its_network_clock_from_the_loopback_responder()

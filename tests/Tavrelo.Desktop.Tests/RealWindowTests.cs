@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using SkiaSharp;
-using Tavrelo.App;
 using Tavrelo.ContentHost;
+using Tavrelo.Core;
 
 namespace Tavrelo.Desktop.Tests;
 

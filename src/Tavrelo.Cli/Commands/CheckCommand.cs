@@ -5,6 +5,7 @@ using Tavrelo.Reader;
 using Tavrelo.Resources;
 using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
 

@@ -2,6 +2,7 @@ using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
 

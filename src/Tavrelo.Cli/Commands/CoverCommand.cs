@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavrelo.Cli.Cover;
 using Tavrelo.Config;
 using Tavrelo.Platform;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
 

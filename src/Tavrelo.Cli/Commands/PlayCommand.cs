@@ -1,8 +1,9 @@
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.ContentHost;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Script.Runtime;
+using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
 
@@ -34,6 +35,8 @@ public sealed class PlayCommand : ICliCommand
     /// <summary>As the command line, but with the letters at choices coming from <paramref name="picker"/> instead of --pick.</summary>
     public int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<IReadOnlyList<BookScriptCmd_SelectBranchOption>, int, char?>? picker)
     {
+        // Each play is a run of its own: nothing of it is left behind, and plays on other threads do not meet it.
+        using var run = RunContext.Enter(new RunContext());
         Settings.Current = Settings.Load(null, args, out var rest);
         args = [.. rest];
         string? package = null, content = null, data = null, book = null, shots = null;
@@ -75,9 +78,6 @@ public sealed class PlayCommand : ICliCommand
         var contentDir = Path.GetFullPath(content ?? Path.Combine(Path.GetDirectoryName(packageDir)!, "content"));
         var temporary = data == null;
         var dataDir = Path.GetFullPath(data ?? Directory.CreateTempSubdirectory("tavrelo-play-").FullName);
-        var previousPackage = PackageStore.Current;
-        var previousData = DataDirectory.Path;
-        var previousStore = Prefs.Store;
         try
         {
             PackageStore.Current = new PackageStore(packageDir);
@@ -86,10 +86,6 @@ public sealed class PlayCommand : ICliCommand
         }
         finally
         {
-            PackageStore.Current = previousPackage;
-            DataDirectory.Path = previousData;
-            Prefs.Store = previousStore;
-            GameConst.editorMode = true;
             if (temporary)
             {
                 try

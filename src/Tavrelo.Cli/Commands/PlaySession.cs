@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
@@ -24,16 +23,9 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
     private int m_choiceShopSeen;
 
-    /// <summary>Sets up the process-wide objects the lobby would have: the UI root, downloads, sound, tables and records.</summary>
+    /// <summary>Sets up, in a fresh run, the objects the lobby would have: the UI root, downloads, sound, tables and records.</summary>
     public static void Boot(HeadlessHost host)
     {
-        UIManager.s_lisWindows.Clear();
-        UIPrefabDic.UIPrefabs.Clear();
-        UIRoot.Reset();
-        SpriteHelper.ResetInstance();
-        EvtDispatcher.Reset();
-        SoundManager.instance = null;
-        UserDataManager.ResetInstance();
         TemplateLoader.Assets = new AtlasTemplateAssets();
         var engine = host.Engine;
         if (!engine.HasScene(BookGameWorld.MenuScene))
@@ -207,6 +199,15 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
                 if (mgr.IsWaiting() && !mgr.IsCurCmdSwitchModule() && !mgr.IsContinued())
                 {
+                    // A reader's tap comes after the line's sound has started. Sounds still decoding beside the
+                    // main thread are waited for with the clock standing still, and the next frame plays them,
+                    // so what is heard, and when, does not depend on the machine's load.
+                    if (BookSoundMgr.Get() is { LoadsInProgress: > 0 } sound)
+                    {
+                        sound.WaitForDecoding(DecodeWait);
+                        continue;
+                    }
+
                     if (++taps > maxTaps)
                     {
                         return 1;
@@ -230,6 +231,8 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
     }
 
     private const double EndSettleSeconds = 0.5;
+
+    private static readonly TimeSpan DecodeWait = TimeSpan.FromSeconds(10);
 
     private void Shot(string? dir, ref int n)
     {

@@ -1,4 +1,3 @@
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;

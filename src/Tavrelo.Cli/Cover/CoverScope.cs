@@ -1,5 +1,6 @@
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;

@@ -17,7 +17,11 @@ public sealed class GameStart : Component
     public const int NewUserTicketRowId = 4;
     public const int NewUserDiamondRowId = 5;
 
-    public static GameStart? s_Instance;
+    public static GameStart? s_Instance
+    {
+        get => RunState.s_Instance;
+        set => RunState.s_Instance = value;
+    }
 
     public bool editorMode;
 
@@ -161,11 +165,11 @@ public sealed class GameStart : Component
                 Prefs.SetInt(GameTypeKey, (int)type);
             }
 
-            GameWorldLink.SetGameType(type);
+            GameWorldLink.GameType = type;
             Analytics.Report("game_type", ("type", (int)type));
         }
 
-        return GameWorldLink.GetGameType();
+        return GameWorldLink.GameType;
     }
 
     private IEnumerator StartGame()
@@ -261,4 +265,12 @@ public sealed class GameStart : Component
     }
 
     private static void SetProgress(float schedule) => UIManager.GetWindow<UIStartWindow>()?.SetProgress(schedule);
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public GameStart? s_Instance;
+    }
 }

@@ -1,3 +1,5 @@
+using Tavrelo.Platform;
+
 namespace Tavrelo.Core;
 
 /// <summary>One dispatcher: per event value, the handlers in registration order.</summary>
@@ -51,13 +53,12 @@ public sealed class EvtDispatcherLite
     public int Count(int type) => m_handlers.TryGetValue(type, out var list) ? list.Count : 0;
 }
 
-/// <summary>The process-wide event service: a general dispatcher and, per target id, dispatchers of their own.</summary>
+/// <summary>The event service of the run: a general dispatcher and, per target id, dispatchers of their own.</summary>
 public static class EvtDispatcher
 {
-    private static EvtDispatcherLite? m_GeneralEvtDispatcherLite;
-    private static readonly Dictionary<ulong, EvtDispatcherLite> m_SpecificEvtDispatcherLites = [];
+    private static Dictionary<ulong, EvtDispatcherLite> m_SpecificEvtDispatcherLites => RunContext.Current.Part<OfRun>().Specific;
 
-    private static EvtDispatcherLite General => m_GeneralEvtDispatcherLite ??= new EvtDispatcherLite();
+    private static EvtDispatcherLite General => RunContext.Current.Part<OfRun>().General;
 
     public static void Register(EvtType type, Action<object?> handler) => General.Register((int)type, handler);
 
@@ -97,9 +98,11 @@ public static class EvtDispatcher
     }
 
     /// <summary>Forgets every handler: a new run in the same process (tests, tools) starts clean.</summary>
-    public static void Reset()
+    public static void Reset() => RunContext.Current.Put<OfRun>(null);
+
+    private sealed class OfRun
     {
-        m_GeneralEvtDispatcherLite = null;
-        m_SpecificEvtDispatcherLites.Clear();
+        public readonly EvtDispatcherLite General = new();
+        public readonly Dictionary<ulong, EvtDispatcherLite> Specific = [];
     }
 }

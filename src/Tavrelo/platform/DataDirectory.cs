@@ -3,18 +3,18 @@ namespace Tavrelo.Platform;
 /// <summary>The persistent data directory: downloaded resources, the preference store, the log.</summary>
 public static class DataDirectory
 {
-    private static string? s_path;
-
     /// <summary>The directory of this run; the user's data folder + "Tavrelo" unless a setting names another.</summary>
     public static string Path
     {
-        get => s_path ??= Default();
-        set => s_path = System.IO.Path.GetFullPath(value);
+        get => RunContext.Current.DataPath;
+        set => RunContext.Current.DataPath = value;
     }
 
-    public static string Default()
+    public static string Default() => Default(Settings.Current);
+
+    public static string Default(Settings settings)
     {
-        var configured = Settings.Current.DataDirectory;
+        var configured = settings.DataDirectory;
         if (!string.IsNullOrWhiteSpace(configured))
         {
             return System.IO.Path.GetFullPath(configured);

@@ -43,11 +43,19 @@ public sealed class Engine
         m_lastSeconds = m_startSeconds;
         ActiveScene = new Scene("");
         PersistentScene = new Scene("DontDestroyOnLoad");
+        Context = RunContext.Current;
         Current = this;
     }
 
     /// <summary>The engine of this run. Game code reaches time, input and scenes through it.</summary>
-    public static Engine? Current { get; set; }
+    public static Engine? Current
+    {
+        get => RunContext.Current.Engine;
+        set => RunContext.Current.Engine = value;
+    }
+
+    /// <summary>The run this engine belongs to (the one current when it was made); its frames run in it.</summary>
+    public RunContext Context { get; }
 
     public static Engine Require() => Current ?? throw new InvalidOperationException("No engine is running.");
 
@@ -124,6 +132,7 @@ public sealed class Engine
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
+        using var scope = EnterContext();
         var previous = Current;
         Current = this;
         try
@@ -159,6 +168,9 @@ public sealed class Engine
             Current = previous ?? this;
         }
     }
+
+    // A thread that did not enter this engine's run (a test thread, the host's loop) still runs its frames in it.
+    private RunContext.Scope? EnterContext() => RunContext.Current == Context ? null : RunContext.Enter(Context);
 
     internal void Register(Component c)
     {
@@ -374,6 +386,7 @@ public sealed class Engine
         }
 
         ActiveScene = new Scene(name);
+        using var scope = EnterContext();
         var previous = Current;
         Current = this;
         try

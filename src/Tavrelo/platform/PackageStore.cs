@@ -22,7 +22,11 @@ public sealed class PackageStore
     }
 
     /// <summary>The package of this run; the host sets it at start-up.</summary>
-    public static PackageStore Current { get; set; } = new(Locate());
+    public static PackageStore Current
+    {
+        get => RunContext.Current.Package;
+        set => RunContext.Current.Package = value;
+    }
 
     public string Root { get; }
 

@@ -14,10 +14,14 @@ public interface IPreferenceStore : IDisposable
     IReadOnlyList<string> Keys { get; }
 }
 
-/// <summary>The process-wide store the game writes to; the host opens it at start-up.</summary>
+/// <summary>The store of this run the game writes to; the host opens it at start-up.</summary>
 public static class Prefs
 {
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+    public static IPreferenceStore Store
+    {
+        get => RunContext.Current.Store;
+        set => RunContext.Current.Store = value;
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

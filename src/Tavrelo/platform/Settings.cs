@@ -15,7 +15,11 @@ public sealed class Settings
     private readonly Dictionary<string, string> m_values = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The settings of this run; replaced by the host at start-up.</summary>
-    public static Settings Current { get; set; } = new();
+    public static Settings Current
+    {
+        get => RunContext.Current.Settings;
+        set => RunContext.Current.Settings = value;
+    }
 
     public string BuildType => Get("BuildType", "Debug");
     public bool IsRelease => string.Equals(BuildType, "Release", StringComparison.OrdinalIgnoreCase);

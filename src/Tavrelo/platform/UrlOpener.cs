@@ -6,7 +6,11 @@ namespace Tavrelo.Platform;
 public static class UrlOpener
 {
     /// <summary>What opens an address; the system handler unless replaced.</summary>
-    public static Action<string> Handler { get; set; } = OpenWithSystem;
+    public static Action<string> Handler
+    {
+        get => RunContext.Current.Part<Links>().Handler;
+        set => RunContext.Current.Part<Links>().Handler = value;
+    }
 
     public static void OpenURL(string url)
     {
@@ -27,5 +31,10 @@ public static class UrlOpener
             ? new ProcessStartInfo(url) { UseShellExecute = true }
             : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, ArgumentList = { url } };
         using var process = Process.Start(info);
+    }
+
+    private sealed class Links
+    {
+        public Action<string> Handler = OpenWithSystem;
     }
 }

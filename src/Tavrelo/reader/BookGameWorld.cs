@@ -1,5 +1,3 @@
-using Tavrelo.App;
-using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
@@ -18,7 +16,11 @@ public sealed class BookGameWorld : SingletonObject<BookGameWorld>, IBookGameWor
     public const string MenuScene = nameof(ESenceType.Menu);
 
     /// <summary>The book being read; set by the lobby's play call and by the chapter loading screen.</summary>
-    public static BookData? m_book;
+    public static BookData? m_book
+    {
+        get => RunState.m_book;
+        set => RunState.m_book = value;
+    }
 
     /// <summary>The reading window's stage layout.</summary>
     public static EGameType s_GameType
@@ -167,6 +169,14 @@ public sealed class BookGameWorld : SingletonObject<BookGameWorld>, IBookGameWor
     }
 
     private static void SaveBooks() => Books?.SaveReadBooks();
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public BookData? m_book;
+    }
 }
 
 /// <summary>The reading scene: the book reader, the interpreter, the stage and sound managers and the game world.</summary>
@@ -189,8 +199,6 @@ public static class BookReaderScene
             }
         };
         GameWorldLink.CurrentBookId = () => BookGameWorld.m_book?.GetId() ?? 0;
-        GameWorldLink.GetGameType = () => BookGameWorld.s_GameType;
-        GameWorldLink.SetGameType = type => BookGameWorld.s_GameType = type;
         UIBookGameWindow.OpenShop = () => UIManager.OpenUI<UIShopWindow>();
         UIBookGameWindow.OpenSettings = () => UIManager.OpenUI<UISettingWindow>();
         UIBookLoadingWindow.OpenFeedback = () => UIManager.OpenUI<UIFeedbackWindow>();

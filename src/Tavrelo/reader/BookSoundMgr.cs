@@ -28,11 +28,29 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
 
     private string? m_musicWanted;
 
+    private readonly List<Task> m_decoding = [];
+
     /// <summary>Clip loads started and not yet ended.</summary>
-    internal int LoadsInProgress { get; private set; }
+    public int LoadsInProgress { get; private set; }
+
+    /// <summary>Blocks until the clips now decoding beside the main thread are decoded (or the time is up); the next frame plays them.</summary>
+    public bool WaitForDecoding(TimeSpan timeout)
+    {
+        Task[] decoding;
+        lock (m_decoding)
+        {
+            decoding = [.. m_decoding];
+        }
+
+        return Task.WaitAll(decoding, timeout);
+    }
 
     /// <summary>Decodes an audio file into a clip; runs beside the main thread. Null or an exception is a failed load.</summary>
-    public static Func<string, AudioClip?> ClipDecoder { get; set; } = Mp3.Decode;
+    public static Func<string, AudioClip?> ClipDecoder
+    {
+        get => RunState.ClipDecoder;
+        set => RunState.ClipDecoder = value;
+    }
 
     public bool DownLoadAndPlay(string fileName, bool isMusic)
     {
@@ -155,9 +173,19 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
         var decoder = ClipDecoder;
         var load = Task.Run(() => decoder(path));
         LoadsInProgress++;
+        lock (m_decoding)
+        {
+            m_decoding.Add(load);
+        }
+
         while (!load.IsCompleted)
         {
             yield return null;
+        }
+
+        lock (m_decoding)
+        {
+            m_decoding.Remove(load);
         }
 
         LoadsInProgress--;
@@ -175,5 +203,13 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
         {
             cb(info);
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Func<string, AudioClip?> ClipDecoder = Mp3.Decode;
     }
 }

@@ -6,7 +6,11 @@ namespace Tavrelo.Reader;
 /// <summary>The application's two audio channels, music and sound effects; one instance that survives scene changes.</summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance
+    {
+        get => RunState.instance;
+        set => RunState.instance = value;
+    }
 
     public IAudioChannel? audioSourceSound;
     public IAudioChannel? audioSourceMusic;
@@ -45,5 +49,13 @@ public sealed class SoundManager : Component
         instance = null;
         VoicePlayers.Music = null;
         VoicePlayers.Sound = null;
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public SoundManager? instance;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 using Tavrelo.Script.Compiler;
@@ -178,7 +179,11 @@ public sealed partial class UIBookGameWindow
     }
 
     /// <summary>An option the reader picked (a tap, a digit key or the countdown), told before its price is checked.</summary>
-    public static event Action<BookScriptCmd_SelectBranchOption>? ChoicePicked;
+    public static event Action<BookScriptCmd_SelectBranchOption>? ChoicePicked
+    {
+        add => RunState.ChoicePicked += value;
+        remove => RunState.ChoicePicked -= value;
+    }
 
     public void SetChoice(int i)
     {
@@ -188,7 +193,7 @@ public sealed partial class UIBookGameWindow
         }
 
         var option = cmdList[i];
-        ChoicePicked?.Invoke(option);
+        RunState.ChoicePicked?.Invoke(option);
         var price = option.GetCost();
         if (price > 0 && !option.IsHasBuyOption() && UserDataManager.Instance.m_UserData.GetDiamond() < price)
         {
@@ -247,7 +252,7 @@ public sealed partial class UIBookGameWindow
         var h = bar.Size.Y;
         bar.DOAnchorPosY(show ? 0f : h, TopSlideSeconds).OnComplete(() => isTopAnim = false);
         var a = show ? -h : 0f;
-        if (GameType == App.EGameType.TopScene && m_rectScene != null)
+        if (GameType == Core.EGameType.TopScene && m_rectScene != null)
         {
             m_rectScene.DOAnchorPosY(a, TopSlideSeconds);
             a -= 400f;
@@ -284,7 +289,7 @@ public sealed partial class UIBookGameWindow
 
     public void ShowScene()
     {
-        if (GameType == App.EGameType.NoScene || m_rectScene == null || m_ImgScene == null)
+        if (GameType == Core.EGameType.NoScene || m_rectScene == null || m_ImgScene == null)
         {
             return;
         }
@@ -318,7 +323,7 @@ public sealed partial class UIBookGameWindow
         }
 
         m_ImgScene.Transform.LocalScale = new Vector3(scale, scale, 1f);
-        if (GameType == App.EGameType.FullScene)
+        if (GameType == Core.EGameType.FullScene)
         {
             m_SceneMask?.SetActive(true);
         }

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 using Tavrelo.Script.Compiler;
@@ -22,7 +22,11 @@ public sealed partial class UIBookGameWindow
     private static readonly string[] s_kinds = ["self", "other", "narrator", "scene", "phone"];
 
     /// <summary>What the window drew for each item on show, for tools that print what a reader sees.</summary>
-    public static event Action<BookScriptCmd, GameObject>? ItemShown;
+    public static event Action<BookScriptCmd, GameObject>? ItemShown
+    {
+        add => RunState.ItemShown += value;
+        remove => RunState.ItemShown -= value;
+    }
 
     public Transform? AddScrollItemUI(object data)
     {
@@ -44,7 +48,7 @@ public sealed partial class UIBookGameWindow
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "first line on screen {0:F0} ms after the loading screen opened", elapsed.TotalMilliseconds));
             }
 
-            ItemShown?.Invoke(cmd, item);
+            RunState.ItemShown?.Invoke(cmd, item);
         }
 
         return item?.Transform;

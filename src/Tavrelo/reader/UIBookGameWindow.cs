@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Script.Runtime;
@@ -69,10 +68,18 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
         ["Book/Items/item_self", "Book/Items/item_other", "Book/Items/item_narrator", "Book/Items/item_scene", "Book/Items/item_phone"];
 
     /// <summary>Opens the shop when there are too few diamonds or tickets; the lobby's shop window plugs in here.</summary>
-    public static Action OpenShop { get; set; } = () => Log.Info("UIBookGameWindow: no shop window is available");
+    public static Action OpenShop
+    {
+        get => RunState.OpenShop;
+        set => RunState.OpenShop = value;
+    }
 
     /// <summary>Opens the settings window; the lobby's settings window plugs in here.</summary>
-    public static Action OpenSettings { get; set; } = () => Log.Info("UIBookGameWindow: no settings window is available");
+    public static Action OpenSettings
+    {
+        get => RunState.OpenSettings;
+        set => RunState.OpenSettings = value;
+    }
 
     private static EGameType GameType => BookGameWorld.s_GameType;
 
@@ -443,5 +450,16 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView
         }
 
         return null;
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Action OpenShop = () => Log.Info("UIBookGameWindow: no shop window is available");
+        public Action OpenSettings = () => Log.Info("UIBookGameWindow: no settings window is available");
+        public Action<BookScriptCmd, GameObject>? ItemShown;
+        public Action<BookScriptCmd_SelectBranchOption>? ChoicePicked;
     }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Security.Cryptography;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 
@@ -48,8 +47,11 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
     private DownloadFileInfo? mCurInfo;
 
     /// <summary>The server-corrected clock; the network time once the start-up sequence has it.</summary>
-    public static Func<DateTime> ServerNow { get; set; } = () =>
-        NetworkTime.m_bNetTimeGet ? NetworkTime.GetInstance().GetCurrentTime() : DateTime.Now;
+    public static Func<DateTime> ServerNow
+    {
+        get => RunContext.Current.Part<ServerClock>().Now;
+        set => RunContext.Current.Part<ServerClock>().Now = value;
+    }
 
     /// <summary>The waiting downloads, first in first out.</summary>
     public IReadOnlyList<DownloadFileInfo> Queue => mFiles;
@@ -258,5 +260,10 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
             Log.Error(e.ToString());
             return false;
         }
+    }
+
+    private sealed class ServerClock
+    {
+        public Func<DateTime> Now = () => NetworkTime.m_bNetTimeGet ? NetworkTime.GetInstance().GetCurrentTime() : DateTime.Now;
     }
 }

@@ -1,4 +1,4 @@
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Resources;
@@ -9,9 +9,23 @@ namespace Tavrelo.Resources;
 /// </summary>
 public static class ResLoader
 {
-    public static string loadingSceneName = "";
-    public static string loadingMsg = "";
-    public static int loadingIndex;
+    public static string loadingSceneName
+    {
+        get => RunState.loadingSceneName;
+        set => RunState.loadingSceneName = value;
+    }
+
+    public static string loadingMsg
+    {
+        get => RunState.loadingMsg;
+        set => RunState.loadingMsg = value;
+    }
+
+    public static int loadingIndex
+    {
+        get => RunState.loadingIndex;
+        set => RunState.loadingIndex = value;
+    }
 
     public static string? LoadText(string fileName) => PackageStore.Current.ReadText(fileName);
 
@@ -151,5 +165,15 @@ public static class ResLoader
 
     public static void LoadBookReader()
     {
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public string loadingSceneName = "";
+        public string loadingMsg = "";
+        public int loadingIndex;
     }
 }

@@ -9,10 +9,18 @@ namespace Tavrelo.State;
 public static class BookGameRecord
 {
     /// <summary>The book open in the reading scene; the reader sets it when it opens a book.</summary>
-    public static Func<BookData?> OpenBook { get; set; } = () => null;
+    public static Func<BookData?> OpenBook
+    {
+        get => RunState.OpenBook;
+        set => RunState.OpenBook = value;
+    }
 
     /// <summary>The reader's current story state.</summary>
-    public static Func<StoryDataMgr?> OpenStoryData { get; set; } = () => null;
+    public static Func<StoryDataMgr?> OpenStoryData
+    {
+        get => RunState.OpenStoryData;
+        set => RunState.OpenStoryData = value;
+    }
 
     public static string BookRecordKey(int bookId) => $"Book_{bookId}_Record";
 
@@ -116,5 +124,14 @@ public static class BookGameRecord
         {
             Prefs.DeleteKey(key);
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Func<BookData?> OpenBook = () => null;
+        public Func<StoryDataMgr?> OpenStoryData = () => null;
     }
 }

@@ -19,10 +19,28 @@ public enum VoiceType
 /// <summary>The two audio channels whose volume the user's switches set; the sound manager fills them when it starts.</summary>
 public static class VoicePlayers
 {
-    public static IAudioChannel? Music { get; set; }
-    public static IAudioChannel? Sound { get; set; }
+    public static IAudioChannel? Music
+    {
+        get => RunState.Music;
+        set => RunState.Music = value;
+    }
+
+    public static IAudioChannel? Sound
+    {
+        get => RunState.Sound;
+        set => RunState.Sound = value;
+    }
 
     public static IAudioChannel? Of(VoiceType voiceType) => voiceType == VoiceType.Music ? Music : Sound;
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public IAudioChannel? Music;
+        public IAudioChannel? Sound;
+    }
 }
 
 /// <summary>The user record: ids, balances, music and sound switches, login days.</summary>

@@ -19,11 +19,15 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
     public bool m_bAnOtherDayLogin;
 
     /// <summary>Where the login check reads the time of the run; the network clock unless replaced.</summary>
-    public static Func<DateTime> NetworkTime { get; set; } = NetworkTimeOfRun;
+    public static Func<DateTime> NetworkTime
+    {
+        get => RunState.NetworkTime;
+        set => RunState.NetworkTime = value;
+    }
 
     /// <summary>The network time of this run; the empty date-time until the time servers have answered.</summary>
     public static DateTime NetworkTimeOfRun() =>
-        App.NetworkTime.m_bNetTimeGet ? App.NetworkTime.GetInstance().initTime : default;
+        Core.NetworkTime.m_bNetTimeGet ? Core.NetworkTime.GetInstance().initTime : default;
 
     /// <summary>Loads the stored user, or creates one; then starts the daily login check on <paramref name="routineOwner"/>.</summary>
     public void LoadUserData(Component? routineOwner = null)
@@ -122,5 +126,13 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
         {
             m_bAnOtherDayLogin = false;
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Func<DateTime> NetworkTime = NetworkTimeOfRun;
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;

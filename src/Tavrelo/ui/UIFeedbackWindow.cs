@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.State;
 

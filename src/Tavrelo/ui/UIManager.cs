@@ -8,7 +8,7 @@ public static class UIManager
 {
     public const string PrefabRoot = "Prefab/UI/";
 
-    public static readonly List<UIWindow> s_lisWindows = [];
+    public static List<UIWindow> s_lisWindows => RunState.s_lisWindows;
 
     /// <summary>
     /// The open window of class <typeparamref name="T"/>, re-activated; else a new one from its template
@@ -127,4 +127,12 @@ public static class UIManager
 
     /// <summary>Drops windows destroyed behind the list's back (by a scene change), so they are never handed out.</summary>
     private static void Forget() => s_lisWindows.RemoveAll(w => w.IsDestroyed || w.GameObject.IsDestroyed);
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public readonly List<UIWindow> s_lisWindows = [];
+    }
 }

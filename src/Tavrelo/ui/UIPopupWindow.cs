@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 
 namespace Tavrelo.UI;

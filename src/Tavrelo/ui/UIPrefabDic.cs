@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Tavrelo.App;
+using Tavrelo.Core;
+using Tavrelo.Platform;
 using Tavrelo.Resources;
 
 namespace Tavrelo.UI;
@@ -7,7 +8,7 @@ namespace Tavrelo.UI;
 /// <summary>The window dictionary: window class name → template path below "Prefab/UI/".</summary>
 public static class UIPrefabDic
 {
-    public static readonly Dictionary<string, string> UIPrefabs = [];
+    public static Dictionary<string, string> UIPrefabs => RunState.UIPrefabs;
 
     /// <summary>Reads the dictionary text named by the start-up setting; a bad entry is logged and skipped.</summary>
     public static void Init()
@@ -45,5 +46,13 @@ public static class UIPrefabDic
         {
             Platform.Log.Error($"UIPrefabDic: {GameConst.UIPrefabJson} is not valid JSON: {e.Message}");
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public readonly Dictionary<string, string> UIPrefabs = [];
     }
 }

@@ -10,19 +10,61 @@ public static class UIRoot
     public const int DESIGN_SCREEN_HEIGHT = 1920;
     public const string RootTemplate = "Prefab/UI/Common/UIRoot";
 
-    public static Transform? m_TopCanvas;
-    public static Transform? m_MidCanvas;
-    public static Transform? m_BottomCanvas;
-    public static Transform? m_EffectCanvas;
-    public static float s_ScaleRate = 1f;
-    public static int s_PanelWidth = 1080;
-    public static int s_PanelHeight = 1920;
+    public static Transform? m_TopCanvas
+    {
+        get => RunState.m_TopCanvas;
+        set => RunState.m_TopCanvas = value;
+    }
+
+    public static Transform? m_MidCanvas
+    {
+        get => RunState.m_MidCanvas;
+        set => RunState.m_MidCanvas = value;
+    }
+
+    public static Transform? m_BottomCanvas
+    {
+        get => RunState.m_BottomCanvas;
+        set => RunState.m_BottomCanvas = value;
+    }
+
+    public static Transform? m_EffectCanvas
+    {
+        get => RunState.m_EffectCanvas;
+        set => RunState.m_EffectCanvas = value;
+    }
+
+    public static float s_ScaleRate
+    {
+        get => RunState.s_ScaleRate;
+        set => RunState.s_ScaleRate = value;
+    }
+
+    public static int s_PanelWidth
+    {
+        get => RunState.s_PanelWidth;
+        set => RunState.s_PanelWidth = value;
+    }
+
+    public static int s_PanelHeight
+    {
+        get => RunState.s_PanelHeight;
+        set => RunState.s_PanelHeight = value;
+    }
 
     /// <summary>The object that stands for the UI's camera: the root's child "UICamera".</summary>
-    public static GameObject? UICamera;
+    public static GameObject? UICamera
+    {
+        get => RunState.UICamera;
+        set => RunState.UICamera = value;
+    }
 
     /// <summary>The root object, once made.</summary>
-    public static GameObject? Root { get; private set; }
+    public static GameObject? Root
+    {
+        get => RunState.Root;
+        private set => RunState.Root = value;
+    }
 
     public static void Init()
     {
@@ -71,5 +113,21 @@ public static class UIRoot
         s_ScaleRate = 1f;
         s_PanelWidth = 1080;
         s_PanelHeight = 1920;
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Transform? m_TopCanvas;
+        public Transform? m_MidCanvas;
+        public Transform? m_BottomCanvas;
+        public Transform? m_EffectCanvas;
+        public float s_ScaleRate = 1f;
+        public int s_PanelWidth = 1080;
+        public int s_PanelHeight = 1920;
+        public GameObject? UICamera;
+        public GameObject? Root;
     }
 }

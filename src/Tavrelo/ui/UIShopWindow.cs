@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
+using Tavrelo.State;
 
 namespace Tavrelo.UI;
 

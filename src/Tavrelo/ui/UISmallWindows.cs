@@ -1,6 +1,7 @@
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.State;
 
 namespace Tavrelo.UI;
 

@@ -11,7 +11,11 @@ public sealed class UIStartWindow : UIWindow
     public const string ConnectionMessage = "Please check your connection. Then login again.";
 
     /// <summary>The client table, loaded by the start-up and read by the ticket logic.</summary>
-    public static ConfigClientDataList m_ConfigClientDataList = new();
+    public static ConfigClientDataList m_ConfigClientDataList
+    {
+        get => RunState.m_ConfigClientDataList;
+        set => RunState.m_ConfigClientDataList = value;
+    }
 
     public Text? texSchedule;
     public Slider? sliProcess;
@@ -37,4 +41,12 @@ public sealed class UIStartWindow : UIWindow
     }
 
     private static void OnNetworkError(object? _) => UIConfirmPopupWindow.Open(ConnectionMessage);
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public ConfigClientDataList m_ConfigClientDataList = new();
+    }
 }

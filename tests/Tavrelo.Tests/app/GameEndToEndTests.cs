@@ -1,5 +1,3 @@
-using Tavrelo.App;
-using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Runtime;
@@ -19,89 +17,82 @@ public sealed class GameEndToEndTests : IDisposable
     public void A_new_user_signs_in_reads_two_chapters_resets_one_switches_sound_quits_and_finds_it_all_again()
     {
         var quits = 0;
-        var quit = UILobbyTodayWindow.Quit;
+        m_run.StartToLobby();
+        // The hook belongs to the run just started; the fixture's end starts a fresh one.
         UILobbyTodayWindow.Quit = () => quits++;
-        try
-        {
-            m_run.StartToLobby();
-            var entries = m_run.Window<UILobbyTodayWindow>()!.m_Content!;
-            Assert.Equal(3, entries.ChildCount);
-            Assert.Equal((3, 30), (GameRun.User.GetTicket(), GameRun.User.GetDiamond()));
+        var entries = m_run.Window<UILobbyTodayWindow>()!.m_Content!;
+        Assert.Equal(3, entries.ChildCount);
+        Assert.Equal((3, 30), (GameRun.User.GetTicket(), GameRun.User.GetDiamond()));
 
-            m_run.RunUntil(() => m_run.Window<UISignDaysWindow>() != null);
-            m_run.Host.RunFrames(2);
-            m_run.Tap(m_run.Window<UISignDaysWindow>()!.btnClaim!);
-            m_run.Host.RunFrames(2);
-            Assert.Equal(5, UIRoot.m_EffectCanvas!.Children.Count(c => c.GameObject.Name == "itemFly"));
-            m_run.Host.Advance(2.5);
-            Assert.Equal(35, GameRun.User.GetDiamond());
+        m_run.RunUntil(() => m_run.Window<UISignDaysWindow>() != null);
+        m_run.Host.RunFrames(2);
+        m_run.Tap(m_run.Window<UISignDaysWindow>()!.btnClaim!);
+        m_run.Host.RunFrames(2);
+        Assert.Equal(5, UIRoot.m_EffectCanvas!.Children.Count(c => c.GameObject.Name == "itemFly"));
+        m_run.Host.Advance(2.5);
+        Assert.Equal(35, GameRun.User.GetDiamond());
 
-            var first = entries.GetChild(0).GameObject.GetComponent<UILobbyRecommend>()!;
-            var bookId = first.m_BookId;
-            m_run.Tap(first.m_BtnPlay!);
-            var end = ReadToEnd();
-            Assert.Equal("Next Chapter", Title(end));
-            var book = Def.Get()!.m_BookDataManager.GetBook(bookId);
-            Assert.Equal((0, BookData.StateFinished), (book.m_iChapterIndex, book.m_iChapterState));
+        var first = entries.GetChild(0).GameObject.GetComponent<UILobbyRecommend>()!;
+        var bookId = first.m_BookId;
+        m_run.Tap(first.m_BtnPlay!);
+        var end = ReadToEnd();
+        Assert.Equal("Next Chapter", Title(end));
+        var book = Def.Get()!.m_BookDataManager.GetBook(bookId);
+        Assert.Equal((0, BookData.StateFinished), (book.m_iChapterIndex, book.m_iChapterState));
 
-            m_run.Tap(end);
-            Assert.Equal(2, GameRun.User.GetTicket());
-            ReadToEnd();
-            Assert.Equal((1, BookData.StateFinished), (book.m_iChapterIndex, book.m_iChapterState));
+        m_run.Tap(end);
+        Assert.Equal(2, GameRun.User.GetTicket());
+        ReadToEnd();
+        Assert.Equal((1, BookData.StateFinished), (book.m_iChapterIndex, book.m_iChapterState));
 
-            // Back in the lobby the book waits at its third chapter, not yet entered: reading on costs a ticket.
-            m_run.Tap(m_run.Window<UIBookGameWindow>()!.m_btnClose!);
-            m_run.RunUntil(() => m_run.Host.Engine.ActiveScene.Name == "Menu" && m_run.Window<UILobbyTodayWindow>() != null);
-            m_run.Host.RunFrames(3);
-            first = Entry(bookId);
-            Assert.Equal("Play", first.m_TextPlay!.Content);
-            m_run.Tap(first.m_BtnPlay!);
-            m_run.RunUntil(() => m_run.Window<UIBookGameWindow>() is { IsReadingStarted: true });
-            Assert.Equal((2, BookData.StateReading, 1), (book.m_iChapterIndex, book.m_iChapterState, GameRun.User.GetTicket()));
-            m_run.Tap(m_run.Window<UIBookGameWindow>()!.m_btnClose!);
-            m_run.RunUntil(() => m_run.Host.Engine.ActiveScene.Name == "Menu" && m_run.Window<UILobbyTodayWindow>() != null);
-            m_run.Host.RunFrames(3);
-            first = Entry(bookId);
-            Assert.Equal("Resume", first.m_TextPlay!.Content);
+        // Back in the lobby the book waits at its third chapter, not yet entered: reading on costs a ticket.
+        m_run.Tap(m_run.Window<UIBookGameWindow>()!.m_btnClose!);
+        m_run.RunUntil(() => m_run.Host.Engine.ActiveScene.Name == "Menu" && m_run.Window<UILobbyTodayWindow>() != null);
+        m_run.Host.RunFrames(3);
+        first = Entry(bookId);
+        Assert.Equal("Play", first.m_TextPlay!.Content);
+        m_run.Tap(first.m_BtnPlay!);
+        m_run.RunUntil(() => m_run.Window<UIBookGameWindow>() is { IsReadingStarted: true });
+        Assert.Equal((2, BookData.StateReading, 1), (book.m_iChapterIndex, book.m_iChapterState, GameRun.User.GetTicket()));
+        m_run.Tap(m_run.Window<UIBookGameWindow>()!.m_btnClose!);
+        m_run.RunUntil(() => m_run.Host.Engine.ActiveScene.Name == "Menu" && m_run.Window<UILobbyTodayWindow>() != null);
+        m_run.Host.RunFrames(3);
+        first = Entry(bookId);
+        Assert.Equal("Resume", first.m_TextPlay!.Content);
 
-            m_run.Tap(first.m_BtnReset!);
-            m_run.Host.RunFrames(2);
-            m_run.Tap(m_run.Window<UIResetWindow>()!.btnChapter!);
-            m_run.Host.RunFrames(2);
-            Assert.Equal((2, BookData.StateReset), (book.m_iChapterIndex, book.m_iChapterState));
-            Assert.Equal(0, GameRun.User.GetTicket());
-            Assert.Equal("Play", Entry(bookId).m_TextPlay!.Content);
+        m_run.Tap(first.m_BtnReset!);
+        m_run.Host.RunFrames(2);
+        m_run.Tap(m_run.Window<UIResetWindow>()!.btnChapter!);
+        m_run.Host.RunFrames(2);
+        Assert.Equal((2, BookData.StateReset), (book.m_iChapterIndex, book.m_iChapterState));
+        Assert.Equal(0, GameRun.User.GetTicket());
+        Assert.Equal("Play", Entry(bookId).m_TextPlay!.Content);
 
-            m_run.Tap(m_run.Window<UILobbyTopBar>()!.btnLogo!);
-            m_run.Host.RunFrames(2);
-            m_run.Tap(m_run.Window<UISidebarWindow>()!.btnSetting!);
-            m_run.Host.RunFrames(2);
-            var settings = m_run.Window<UISettingWindow>()!;
-            Assert.Equal((1f, 1f), (VoicePlayers.Music!.Volume, VoicePlayers.Sound!.Volume));
-            m_run.Tap(settings.btnMusic!);
-            m_run.Tap(settings.btnSound!);
-            Assert.Equal((0f, 0f), (VoicePlayers.Music.Volume, VoicePlayers.Sound.Volume));
-            m_run.Tap(settings.btnSound!);
-            Assert.Equal((0f, 1f), (VoicePlayers.Music.Volume, VoicePlayers.Sound.Volume));
-            m_run.Tap(settings.btnClose!);
-            m_run.Host.RunFrames(2);
+        m_run.Tap(m_run.Window<UILobbyTopBar>()!.btnLogo!);
+        m_run.Host.RunFrames(2);
+        m_run.Tap(m_run.Window<UISidebarWindow>()!.btnSetting!);
+        m_run.Host.RunFrames(2);
+        var settings = m_run.Window<UISettingWindow>()!;
+        Assert.Equal((1f, 1f), (VoicePlayers.Music!.Volume, VoicePlayers.Sound!.Volume));
+        m_run.Tap(settings.btnMusic!);
+        m_run.Tap(settings.btnSound!);
+        Assert.Equal((0f, 0f), (VoicePlayers.Music.Volume, VoicePlayers.Sound.Volume));
+        m_run.Tap(settings.btnSound!);
+        Assert.Equal((0f, 1f), (VoicePlayers.Music.Volume, VoicePlayers.Sound.Volume));
+        m_run.Tap(settings.btnClose!);
+        m_run.Host.RunFrames(2);
 
-            CloseEverythingAndQuit();
-            Assert.Equal(1, quits);
-            var progress = Snapshot(book);
+        CloseEverythingAndQuit();
+        Assert.Equal(1, quits);
+        var progress = Snapshot(book);
 
-            m_run.StartToLobby();
-            m_run.Host.Advance(1);
-            Assert.Null(m_run.Window<UISignDaysWindow>());
-            Assert.Equal(progress, Snapshot(Def.Get()!.m_BookDataManager.GetBook(bookId)));
-            Assert.Equal("Play", Entry(bookId).m_TextPlay!.Content);
-            Assert.Equal((0f, 1f), (VoicePlayers.Music!.Volume, VoicePlayers.Sound!.Volume));
-            Assert.True(m_run.Errors.Count == 0, string.Join("\n", m_run.Errors));
-        }
-        finally
-        {
-            UILobbyTodayWindow.Quit = quit;
-        }
+        m_run.StartToLobby();
+        m_run.Host.Advance(1);
+        Assert.Null(m_run.Window<UISignDaysWindow>());
+        Assert.Equal(progress, Snapshot(Def.Get()!.m_BookDataManager.GetBook(bookId)));
+        Assert.Equal("Play", Entry(bookId).m_TextPlay!.Content);
+        Assert.Equal((0f, 1f), (VoicePlayers.Music!.Volume, VoicePlayers.Sound!.Volume));
+        Assert.True(m_run.Errors.Count == 0, string.Join("\n", m_run.Errors));
     }
 
     private static (int, int, int, int, bool, bool) Snapshot(BookData book)

@@ -4,7 +4,6 @@ using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
-using Tavrelo.Resources;
 using Tavrelo.State;
 using Tavrelo.Tests.State;
 using Tavrelo.Tests.TestSupport;
@@ -22,14 +21,13 @@ internal sealed class GameRun : IDisposable
     public const string ClientTable = "id\tval\n1\t3\n2\t3\n3\t5\n4\t3\n5\t30\n";
     public const string ClientPath = "p20-cdn/ResourcesDisk/ConfigClient.txt";
 
-    private readonly Settings m_oldSettings = Settings.Current;
-    private readonly string m_oldDataDirectory = DataDirectory.Path;
     private readonly string m_dir;
     private SqlitePreferenceStore? m_store;
 
     public GameRun()
     {
         m_dir = Directory.CreateTempSubdirectory("tavrelo-game-").FullName;
+        RunContext.StartProcessRun();
         Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV);
         Server.Serve(ClientPath, Encoding.UTF8.GetBytes(ClientTable));
         // The content root as the embedded host serves it: the file list and every book file it names.
@@ -58,30 +56,14 @@ internal sealed class GameRun : IDisposable
 
     public static UserData User => UserDataManager.Instance.m_UserData;
 
-    /// <summary>Starts a run in the "Start" scene; the process-wide state starts over, the stored state stays.</summary>
+    /// <summary>Starts a run in the "Start" scene: a fresh run of the process, with the stored state of the last.</summary>
     public void Start()
     {
         EndHost();
-        UIManager.s_lisWindows.Clear();
-        UIPrefabDic.UIPrefabs.Clear();
-        UIRoot.Reset();
-        SpriteHelper.ResetInstance();
-        EvtDispatcher.Reset();
-        UserDataManager.ResetInstance();
-        UserDataManager.NetworkTime = UserDataManager.NetworkTimeOfRun;
-        SignDaysLogic.ResetInstance();
-        BookLogic.ResetInstance();
-        NetworkTime.ResetInstance();
+        RunContext.StartProcessRun();
+        Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV);
         NetworkTime.UseTimeServers([TimeServer.Server]);
-        GameWorldLink.Reset();
-        BookGameWorld.m_book = null;
-        SoundManager.instance = null;
-        UILobbyWindow.m_showSignWindow = false;
-        UIStartWindow.m_ConfigClientDataList = new();
-        TemplateLoader.Assets = new PackageTemplateAssets();
-        PackageStore.Current = new PackageStore(PackageStore.Locate());
         DataDirectory.Path = Path.Combine(m_dir, "data");
-        GameConst.ProjectType = 1;
         GameConst.CDN_URL_DEV = Server.BaseUrl.TrimEnd('/') + "/" + GameConst.DevBasePath;
         GameConst.EmailUrl = "support@tavrelo.example";
         UrlOpener.Handler = Opened.Add;
@@ -129,23 +111,7 @@ internal sealed class GameRun : IDisposable
         EndHost();
         Log.Written -= OnLog;
         Log.WriteToStandardError = true;
-        UrlOpener.Handler = UrlOpener.OpenWithSystem;
-        TemplateLoader.Assets = new PackageTemplateAssets();
-        UIManager.s_lisWindows.Clear();
-        UIPrefabDic.UIPrefabs.Clear();
-        UIRoot.Reset();
-        SpriteHelper.ResetInstance();
-        EvtDispatcher.Reset();
-        UserDataManager.ResetInstance();
-        SignDaysLogic.ResetInstance();
-        NetworkTime.ResetInstance();
-        GameWorldLink.Reset();
-        BookGameWorld.m_book = null;
-        SoundManager.instance = null;
-        VoicePlayers.Music = null;
-        VoicePlayers.Sound = null;
-        Settings.Current = m_oldSettings;
-        DataDirectory.Path = m_oldDataDirectory;
+        RunContext.StartProcessRun();
         Server.Dispose();
         TimeServer.Dispose();
         try

@@ -1,5 +1,6 @@
 using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.State;
 using Tavrelo.Tests.TestSupport;

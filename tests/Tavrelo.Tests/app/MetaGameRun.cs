@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;

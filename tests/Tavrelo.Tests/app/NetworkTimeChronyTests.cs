@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 
@@ -10,24 +9,19 @@ namespace Tavrelo.Tests.App;
 public sealed class NetworkTimeChronyTests : IClassFixture<ChronyServer>, IDisposable
 {
     private readonly ChronyServer m_chrony;
-    private readonly Settings m_savedSettings = Settings.Current;
     private readonly List<string> m_log = [];
 
     public NetworkTimeChronyTests(ChronyServer chrony)
     {
         m_chrony = chrony;
-        Settings.Current = new Settings();
-        NetworkTime.ResetInstance();
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         Log.Written += OnLog;
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Settings.Current = m_savedSettings;
-        NetworkTime.ResetInstance();
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
     }
 
     [Fact]

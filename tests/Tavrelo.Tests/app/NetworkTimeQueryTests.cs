@@ -1,4 +1,4 @@
-using Tavrelo.App;
+using Tavrelo.Core;
 
 namespace Tavrelo.Tests.App;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 
@@ -9,7 +8,6 @@ public sealed class NetworkTimeTests : IDisposable
 {
     private static readonly DateTime s_serverUtc = new(2031, 3, 4, 5, 6, 7, 500, DateTimeKind.Utc);
 
-    private readonly Settings m_savedSettings = Settings.Current;
     private readonly ManualClock m_clock = new();
     private readonly Engine m_engine;
     private readonly List<string> m_log = [];
@@ -17,9 +15,7 @@ public sealed class NetworkTimeTests : IDisposable
 
     public NetworkTimeTests()
     {
-        Settings.Current = new Settings();
-        NetworkTime.ResetInstance();
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         Log.Written += OnLog;
         m_engine = new Engine(m_clock);
         EvtDispatcher.Register(EvtType.GetTimeError, _ => m_timeErrors++);
@@ -28,9 +24,7 @@ public sealed class NetworkTimeTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        Settings.Current = m_savedSettings;
-        NetworkTime.ResetInstance();
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
     }
 
     private List<string> Lines

@@ -3,6 +3,7 @@ using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Runtime;
+using Tavrelo.State;
 
 namespace Tavrelo.Tests.Books;
 

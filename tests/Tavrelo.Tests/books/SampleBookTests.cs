@@ -4,6 +4,7 @@ using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
+using Tavrelo.State;
 
 namespace Tavrelo.Tests.Books;
 

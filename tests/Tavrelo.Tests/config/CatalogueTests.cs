@@ -1,5 +1,6 @@
 using Tavrelo.Config;
 using Tavrelo.Platform;
+using Tavrelo.State;
 
 namespace Tavrelo.Tests.Config;
 

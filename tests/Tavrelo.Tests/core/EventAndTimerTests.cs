@@ -6,9 +6,9 @@ namespace Tavrelo.Tests.Core;
 
 public sealed class EventAndTimerTests : IDisposable
 {
-    public EventAndTimerTests() => EvtDispatcher.Reset();
+    public EventAndTimerTests() => RunContext.StartProcessRun();
 
-    public void Dispose() => EvtDispatcher.Reset();
+    public void Dispose() => RunContext.StartProcessRun();
 
     [Fact]
     public void Dispatch_reads_the_list_as_it_changes_and_survives_throwing_handlers()

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using SkiaSharp;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
@@ -21,7 +20,7 @@ public sealed class FileSystemTests : IDisposable
 
     public FileSystemTests()
     {
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         GameConst.editorMode = false;
         GameConst.ProjectType = 1;
@@ -33,8 +32,7 @@ public sealed class FileSystemTests : IDisposable
     {
         Log.Written -= OnLog;
         m_server.Dispose();
-        EvtDispatcher.Reset();
-        GameConst.editorMode = true;
+        RunContext.StartProcessRun();
         Directory.Delete(m_data, recursive: true);
     }
 

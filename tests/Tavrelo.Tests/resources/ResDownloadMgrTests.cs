@@ -20,7 +20,7 @@ public sealed class ResDownloadMgrTests : IDisposable
 
     public ResDownloadMgrTests()
     {
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         m_engine = new Engine(m_clock);
         var global = new GameObject("GlobalObj");
@@ -34,7 +34,7 @@ public sealed class ResDownloadMgrTests : IDisposable
     {
         Log.Written -= OnLog;
         m_server.Dispose();
-        EvtDispatcher.Reset();
+        RunContext.StartProcessRun();
         Directory.Delete(m_data, recursive: true);
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.State;
 using Tavrelo.Tests.App;

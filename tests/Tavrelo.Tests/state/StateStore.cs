@@ -12,7 +12,7 @@ public enum StoreRun
 }
 
 /// <summary>
-/// The preference store, settings and process-wide state of one state test. <see cref="Reload"/> stands for
+/// The preference store, settings and run of one state test: each test starts in a fresh run. <see cref="Reload"/> stands for
 /// the end of one run and the start of the next: with <see cref="StoreRun.Reopened"/> the SQLite file is
 /// closed and opened again, so what follows reads only what reached the disk.
 /// </summary>
@@ -24,11 +24,11 @@ public sealed class StateStore : IDisposable
     public static readonly TheoryData<StoreRun> Runs = new(StoreRun.Direct, StoreRun.Reopened);
 
     private readonly string? m_dir;
-    private readonly Settings m_oldSettings = Settings.Current;
 
     public StateStore(StoreRun run)
     {
         Run = run;
+        RunContext.StartProcessRun();
         Settings.Current = WithKey(Key, IV);
         if (run == StoreRun.Reopened)
         {
@@ -40,12 +40,7 @@ public sealed class StateStore : IDisposable
             Prefs.Store = new MemoryPreferenceStore();
         }
 
-        UserDataManager.ResetInstance();
         UserDataManager.NetworkTime = () => default;
-        EvtDispatcher.Reset();
-        VoicePlayers.Music = null;
-        VoicePlayers.Sound = null;
-        Engine.Current = null;
         Log.WriteToStandardError = false;
         Log.Written += OnLog;
     }
@@ -86,14 +81,7 @@ public sealed class StateStore : IDisposable
         Log.Written -= OnLog;
         Log.WriteToStandardError = true;
         Prefs.Store.Dispose();
-        Prefs.Store = new MemoryPreferenceStore();
-        Settings.Current = m_oldSettings;
-        UserDataManager.ResetInstance();
-        UserDataManager.NetworkTime = () => default;
-        EvtDispatcher.Reset();
-        VoicePlayers.Music = null;
-        VoicePlayers.Sound = null;
-        Engine.Current = null;
+        RunContext.StartProcessRun();
         if (m_dir != null)
         {
             Directory.Delete(m_dir, recursive: true);

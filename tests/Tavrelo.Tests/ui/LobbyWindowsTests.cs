@@ -1,4 +1,3 @@
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.State;

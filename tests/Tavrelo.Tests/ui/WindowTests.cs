@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Resources;
 using Tavrelo.Tests.Config;
 using Tavrelo.UI;
 
@@ -41,12 +39,8 @@ public sealed class WindowTests : IDisposable
             File.Copy(Path.Combine(s_package, file), Path.Combine(m_package.Root, file));
         }
 
+        RunContext.StartProcessRun();
         m_package.Activate();
-        UIManager.s_lisWindows.Clear();
-        UIPrefabDic.UIPrefabs.Clear();
-        UIRoot.Reset();
-        SpriteHelper.ResetInstance();
-        EvtDispatcher.Reset();
         m_host = new HeadlessHost(1080, 1920);
         new GameObject("GlobalObj").AddComponent<AndroidBackListener>();
         UIRoot.Init();
@@ -59,11 +53,7 @@ public sealed class WindowTests : IDisposable
         GameObject.DestroyImmediate(m_host.Engine.Find("GlobalObj"));
         m_host.Dispose();
         m_package.Dispose();
-        UIManager.s_lisWindows.Clear();
-        UIPrefabDic.UIPrefabs.Clear();
-        UIRoot.Reset();
-        SpriteHelper.ResetInstance();
-        TemplateLoader.Assets = new PackageTemplateAssets();
+        RunContext.StartProcessRun();
     }
 
     [Fact]

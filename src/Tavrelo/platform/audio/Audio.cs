@@ -49,5 +49,9 @@ public interface IAudioDevice : IDisposable
 /// <summary>The audio device of this run; the host sets it at start-up.</summary>
 public static class Audio
 {
-    public static IAudioDevice? Device { get; set; }
+    public static IAudioDevice? Device
+    {
+        get => RunContext.Current.AudioDevice;
+        set => RunContext.Current.AudioDevice = value;
+    }
 }

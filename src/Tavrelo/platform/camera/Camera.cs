@@ -27,7 +27,7 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> s_cameras = [];
+    private static List<Camera> s_cameras => RunContext.Current.Part<EnabledCameras>();
 
     public bool orthographic { get; set; } = true;
 
@@ -192,4 +192,6 @@ public sealed class Camera : Component
 
     private bool Sees(MeshRenderer renderer) =>
         renderer.IsActiveAndEnabled && (cullingLayers == null || cullingLayers.Contains(renderer.GameObject.Layer));
+
+    private sealed class EnabledCameras : List<Camera>;
 }

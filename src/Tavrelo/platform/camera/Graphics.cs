@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using SkiaSharp;
 
 namespace Tavrelo.Platform;
@@ -8,7 +9,7 @@ public static class Graphics
     /// <summary>The picture a material's shader samples: its child shader of this name.</summary>
     public const string MainTexture = "_MainTex";
 
-    private static readonly Dictionary<Shader, SKRuntimeEffect?> s_effects = [];
+    private static readonly ConcurrentDictionary<Shader, SKRuntimeEffect?> s_effects = new();
 
     /// <summary>
     /// Draws <paramref name="source"/> over the whole of <paramref name="destination"/>. Through a material
@@ -97,17 +98,15 @@ public static class Graphics
             return null;
         }
 
-        if (!s_effects.TryGetValue(shader, out var effect))
+        return s_effects.GetOrAdd(shader, static s =>
         {
-            effect = SKRuntimeEffect.CreateShader(shader.Source, out var errors);
+            var effect = SKRuntimeEffect.CreateShader(s.Source!, out var errors);
             if (effect == null)
             {
-                Log.Error("Shader " + shader.Name + " does not compile: " + errors);
+                Log.Error("Shader " + s.Name + " does not compile: " + errors);
             }
 
-            s_effects[shader] = effect;
-        }
-
-        return effect;
+            return effect;
+        });
     }
 }

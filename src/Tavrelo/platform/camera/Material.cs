@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Tavrelo.Platform;
@@ -8,7 +9,7 @@ namespace Tavrelo.Platform;
 /// </summary>
 public sealed class Shader
 {
-    private static readonly Dictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, Shader> s_byName = new(StringComparer.Ordinal);
 
     public Shader(string name, string? source = null)
     {

@@ -5,7 +5,9 @@ namespace Tavrelo.Platform;
 /// <summary>A picture that cameras and full-screen effects draw into, kept in memory.</summary>
 public sealed class RenderTexture : IDisposable
 {
+    // Shared by the runs of the process: pictures hold no state of a run once released.
     private static readonly List<RenderTexture> s_free = [];
+    private static readonly Lock s_gate = new();
 
     public RenderTexture(int width, int height)
     {
@@ -28,14 +30,19 @@ public sealed class RenderTexture : IDisposable
     /// <summary>A picture of the given size from the pool of released ones, or a new one.</summary>
     public static RenderTexture GetTemporary(int width, int height)
     {
-        var found = s_free.FindIndex(t => t.Width == Math.Max(1, width) && t.Height == Math.Max(1, height));
-        if (found < 0)
+        RenderTexture texture;
+        lock (s_gate)
         {
-            return new RenderTexture(width, height);
+            var found = s_free.FindIndex(t => t.Width == Math.Max(1, width) && t.Height == Math.Max(1, height));
+            if (found < 0)
+            {
+                return new RenderTexture(width, height);
+            }
+
+            texture = s_free[found];
+            s_free.RemoveAt(found);
         }
 
-        var texture = s_free[found];
-        s_free.RemoveAt(found);
         texture.Canvas.Clear(SKColors.Transparent);
         return texture;
     }
@@ -43,9 +50,12 @@ public sealed class RenderTexture : IDisposable
     /// <summary>Gives a temporary picture back to the pool.</summary>
     public static void ReleaseTemporary(RenderTexture? texture)
     {
-        if (texture != null && !texture.IsDisposed && !s_free.Contains(texture))
+        lock (s_gate)
         {
-            s_free.Add(texture);
+            if (texture != null && !texture.IsDisposed && !s_free.Contains(texture))
+            {
+                s_free.Add(texture);
+            }
         }
     }
 
@@ -70,7 +80,11 @@ public sealed class RenderTexture : IDisposable
         if (!IsDisposed)
         {
             IsDisposed = true;
-            s_free.Remove(this);
+            lock (s_gate)
+            {
+                s_free.Remove(this);
+            }
+
             Surface.Dispose();
         }
     }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Tavrelo.Platform;
@@ -10,27 +11,25 @@ namespace Tavrelo.Platform;
 /// </summary>
 public static class TemplateLoader
 {
-    private static readonly ConcurrentDictionary<string, Template?> s_cache = new(StringComparer.OrdinalIgnoreCase);
+    // Parsed templates of each package: a run reads the templates of its own package only.
+    private static readonly ConditionalWeakTable<PackageStore, ConcurrentDictionary<string, Template?>> s_caches = new();
     private static readonly ConcurrentDictionary<string, Type?> s_types = new(StringComparer.Ordinal);
     private static readonly Lazy<Dictionary<string, Type>> s_componentTypes = new(IndexComponentTypes);
-    private static PackageStore? s_cachedFor;
 
-    /// <summary>Where sprites, textures and fonts named in templates come from.</summary>
-    public static ITemplateAssets Assets { get; set; } = new PackageTemplateAssets();
+    /// <summary>Where sprites, textures and fonts named in templates come from, in this run.</summary>
+    public static ITemplateAssets Assets
+    {
+        get => RunContext.Current.Part<AssetsOfRun>().Assets;
+        set => RunContext.Current.Part<AssetsOfRun>().Assets = value;
+    }
 
     /// <summary>The package template at <paramref name="path"/> (no extension needed), or null with an error logged.</summary>
     public static Template? Load(string path)
     {
         var store = PackageStore.Current;
-        if (s_cachedFor != store)
+        return s_caches.GetValue(store, static _ => new(StringComparer.OrdinalIgnoreCase)).GetOrAdd(path, static (p, store) =>
         {
-            s_cache.Clear();
-            s_cachedFor = store;
-        }
-
-        return s_cache.GetOrAdd(path, static p =>
-        {
-            var text = PackageStore.Current.ReadText(p);
+            var text = store.ReadText(p);
             if (text == null)
             {
                 return null;
@@ -43,7 +42,7 @@ public static class TemplateLoader
             }
 
             return template;
-        });
+        }, store);
     }
 
     /// <summary>Whether the package has a file at the path (a template or not).</summary>
@@ -286,5 +285,10 @@ public static class TemplateLoader
         }
 
         return map;
+    }
+
+    private sealed class AssetsOfRun
+    {
+        public ITemplateAssets Assets = new PackageTemplateAssets();
     }
 }

@@ -14,7 +14,11 @@ public class EventSystem : Component, IPointerEventSink
     private readonly List<GameObject> m_dragTargets = [];
 
     /// <summary>The event system that receives the engine's pointer events.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current
+    {
+        get => RunContext.Current.Find<EventSystem>();
+        private set => RunContext.Current.Put(value);
+    }
 
     /// <summary>How far, in reference units, a press moves before it becomes a drag.</summary>
     public float DragThreshold { get; set; } = 20f;

@@ -19,7 +19,8 @@ public sealed class Font
 {
     public const string DefaultName = "DejaVuSans";
 
-    private static readonly ConcurrentDictionary<string, Font?> s_loaded = new(StringComparer.OrdinalIgnoreCase);
+    // By package folder and name: runs over different packages each see their own fonts.
+    private static readonly ConcurrentDictionary<(string Root, string Name), Font?> s_loaded = new(new PackageNameComparer());
     private static readonly ConcurrentDictionary<int, SKTypeface?> s_fallbacks = new();
     private static readonly string[] s_extensions = [".ttf", ".otf", ".ttc"];
 
@@ -43,7 +44,11 @@ public sealed class Font
     private static readonly Lazy<Font> s_system = new(() => new Font("system", SKTypeface.Default, null));
 
     /// <summary>A font of the package by name (letter case and extension do not matter), or null with an error logged.</summary>
-    public static Font? Load(string name) => s_loaded.GetOrAdd(name, static n => LoadFrom(PackageStore.Current, n));
+    public static Font? Load(string name)
+    {
+        var package = PackageStore.Current;
+        return s_loaded.GetOrAdd((package.Root, name), static (key, package) => LoadFrom(package, key.Name), package);
+    }
 
     /// <summary>A font from a file, for tools and tests; null when the file holds no font.</summary>
     public static Font? FromFile(string path)
@@ -83,4 +88,13 @@ public sealed class Font
     }
 
     public override string ToString() => Name;
+
+    private sealed class PackageNameComparer : IEqualityComparer<(string Root, string Name)>
+    {
+        public bool Equals((string Root, string Name) x, (string Root, string Name) y) =>
+            string.Equals(x.Root, y.Root, StringComparison.Ordinal) && string.Equals(x.Name, y.Name, StringComparison.OrdinalIgnoreCase);
+
+        public int GetHashCode((string Root, string Name) key) =>
+            HashCode.Combine(StringComparer.Ordinal.GetHashCode(key.Root), StringComparer.OrdinalIgnoreCase.GetHashCode(key.Name));
+    }
 }

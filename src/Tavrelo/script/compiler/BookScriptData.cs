@@ -1,3 +1,5 @@
+using Tavrelo.Reader;
+
 namespace Tavrelo.Script.Compiler;
 
 /// <summary>A row of the book's avatar table, as far as scripts need it.</summary>

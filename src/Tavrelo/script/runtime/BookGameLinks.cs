@@ -1,4 +1,5 @@
-using Tavrelo.App;
+using Tavrelo.Core;
+using Tavrelo.Platform;
 
 namespace Tavrelo.Script.Runtime;
 
@@ -30,10 +31,31 @@ public interface IBookGameWorld
 /// </summary>
 public static class BookGameLinks
 {
-    public static IBookGameView? View { get; set; }
+    public static IBookGameView? View
+    {
+        get => RunState.View;
+        set => RunState.View = value;
+    }
 
-    public static IBookGameWorld? World { get; set; }
+    public static IBookGameWorld? World
+    {
+        get => RunState.World;
+        set => RunState.World = value;
+    }
 
     /// <summary>The stage layout of the reading window; the start-up sequence sets it.</summary>
-    public static EGameType GameType { get; set; } = EGameType.TopScene;
+    public static EGameType GameType
+    {
+        get => GameWorldLink.GameType;
+        set => GameWorldLink.GameType = value;
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public IBookGameView? View;
+        public IBookGameWorld? World;
+    }
 }

@@ -1,5 +1,5 @@
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
@@ -16,7 +16,9 @@ public class BookScriptCmd_Scene : BookScriptWaitingCmd
     public string effectName = "";
 
     /// <summary>Download addresses already requested by any scene command in this run.</summary>
-    public static readonly HashSet<string> paths = [];
+    public static HashSet<string> paths => RunContext.Current.Part<Requested>();
+
+    private sealed class Requested : HashSet<string>;
 
     public override ECmdType GetCmdType() => ECmdType.Scene;
 
@@ -48,7 +50,9 @@ public class BookScriptCmd_PlayMusic : BookScriptCmd
 {
     public string musicName = "";
 
-    public static readonly HashSet<string> paths = [];
+    public static HashSet<string> paths => RunContext.Current.Part<Requested>();
+
+    private sealed class Requested : HashSet<string>;
 
     public override ECmdType GetCmdType() => ECmdType.PlayMusic;
 
@@ -75,7 +79,9 @@ public class BookScriptCmd_PlaySound : BookScriptCmd
     public string soundName = "";
     public int count = 1;
 
-    public static readonly HashSet<string> paths = [];
+    public static HashSet<string> paths => RunContext.Current.Part<Requested>();
+
+    private sealed class Requested : HashSet<string>;
 
     public override ECmdType GetCmdType() => ECmdType.PlaySound;
 

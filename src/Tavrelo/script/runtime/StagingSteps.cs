@@ -1,5 +1,5 @@
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 

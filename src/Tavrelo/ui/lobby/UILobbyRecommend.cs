@@ -1,7 +1,6 @@
 using System.Globalization;
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Reader;
 using Tavrelo.State;
 
 namespace Tavrelo.UI;
@@ -127,5 +126,5 @@ public sealed class UILobbyRecommend : Component
         return width;
     }
 
-    private static BookDataManager? Def() => Config.Def.Get()?.m_BookDataManager;
+    private static BookDataManager? Def() => State.Def.Get()?.m_BookDataManager;
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Reader;
+using Tavrelo.State;
 
 namespace Tavrelo.UI;
 
@@ -12,7 +12,11 @@ public sealed class UILobbyTodayWindow : UIWindow
     public const string ExitContent = "Do you really want to exit Tavrelo?";
 
     /// <summary>What quitting does; the host replaces it with closing its window.</summary>
-    public static Action Quit { get; set; } = () => Log.Info("Quit requested");
+    public static Action Quit
+    {
+        get => RunState.Quit;
+        set => RunState.Quit = value;
+    }
 
     public Transform? m_Content;
     public GameObject? m_UILobbyRecommend;
@@ -75,5 +79,13 @@ public sealed class UILobbyTodayWindow : UIWindow
         {
             AndroidBackListener.Get()?.RemoveBackListener(m_backAction);
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public Action Quit = () => Log.Info("Quit requested");
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
@@ -11,7 +10,7 @@ namespace Tavrelo.UI;
 /// <summary>The lobby's top bar: the two balances, the ticket clock, the side-bar logo and the back button.</summary>
 public sealed class UILobbyTopBar : UIWindow
 {
-    public static readonly Stack<Type> m_PopWindows = new();
+    public static Stack<Type> m_PopWindows => RunState.m_PopWindows;
 
     public Image? imgIcon1;
     public Image? imgIcon2;
@@ -134,5 +133,13 @@ public sealed class UILobbyTopBar : UIWindow
         {
             image.Sprite = SpriteHelper.Instance.Load(string.Format(CultureInfo.InvariantCulture, "lobby_icon_{0}", type.ToString().ToLowerInvariant()));
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public readonly Stack<Type> m_PopWindows = new();
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tavrelo.App;
 using Tavrelo.Platform;
 using Tavrelo.State;
 
@@ -8,7 +7,11 @@ namespace Tavrelo.UI;
 /// <summary>The lobby: opens the top bar and the book list, and the sign-in window once per run on a new login day.</summary>
 public sealed class UILobbyWindow : UIWindow
 {
-    public static bool m_showSignWindow;
+    public static bool m_showSignWindow
+    {
+        get => RunState.m_showSignWindow;
+        set => RunState.m_showSignWindow = value;
+    }
 
     protected internal override void Start()
     {
@@ -30,5 +33,13 @@ public sealed class UILobbyWindow : UIWindow
         }
 
         m_showSignWindow = true;
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public bool m_showSignWindow;
     }
 }

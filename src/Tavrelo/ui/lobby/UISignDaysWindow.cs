@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.State;
 
 namespace Tavrelo.UI;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
+using Tavrelo.State;
 
 namespace Tavrelo.UI;
 

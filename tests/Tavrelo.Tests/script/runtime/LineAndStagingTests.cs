@@ -1,4 +1,4 @@
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Tests.Script.Runtime;

@@ -1,6 +1,6 @@
 using SkiaSharp;
-using Tavrelo.App;
 using Tavrelo.Config;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
@@ -27,7 +27,6 @@ public sealed class ReadingFixture : IDisposable
     private readonly TempPackage m_package;
     private readonly string m_data = Directory.CreateTempSubdirectory("tavrelo-read-").FullName;
     private readonly List<GameObject> m_objects = [];
-    private readonly Func<string, AudioClip?> m_decoder = BookSoundMgr.ClipDecoder;
 
     public ReadingFixture(string chapter1, int diamonds = 0)
     {
@@ -198,14 +197,8 @@ public sealed class ReadingFixture : IDisposable
             GameObject.DestroyImmediate(go);
         }
 
-        BookGameLinks.View = null;
-        BookGameLinks.World = null;
-        BookGameLinks.GameType = EGameType.TopScene;
-        BookSoundMgr.ClipDecoder = m_decoder;
-        SoundManager.instance = null;
-        Audio.Device = null;
-        BookScriptCmd_Scene.paths.Clear();
         m_package.Dispose();
+        // Ends the run too: what this one set is gone for the next test.
         m_store.Dispose();
         Directory.Delete(m_data, recursive: true);
     }

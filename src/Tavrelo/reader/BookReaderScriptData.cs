@@ -1,7 +1,7 @@
 using Tavrelo.Config;
-using Tavrelo.Reader;
+using Tavrelo.Script.Compiler;
 
-namespace Tavrelo.Script.Compiler;
+namespace Tavrelo.Reader;
 
 /// <summary>The open book's word lists and tables, read from the book reader.</summary>
 public sealed class BookReaderScriptData(BookReaderMgr reader) : IBookScriptData

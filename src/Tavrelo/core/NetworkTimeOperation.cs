@@ -1,6 +1,6 @@
 using Tavrelo.Platform;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>Getting the network time: done once a time server has answered, with that answer's time.</summary>
 public sealed class NetworkTimeOperation : AsyncOperation

@@ -1,6 +1,7 @@
+using Tavrelo.Config;
 using Tavrelo.State;
 
-namespace Tavrelo.Config;
+namespace Tavrelo.State;
 
 public sealed partial class Def
 {

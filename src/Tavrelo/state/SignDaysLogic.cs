@@ -4,7 +4,7 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.State;
 
-namespace Tavrelo.App;
+namespace Tavrelo.State;
 
 /// <summary>The seven-day sign-in: one reward per calendar day of the network clock, seven in all.</summary>
 public sealed class SignDaysLogic : SingleTon<SignDaysLogic>

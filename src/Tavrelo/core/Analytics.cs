@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.Json;
 using Tavrelo.Platform;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>Where analytics reports go. Reports are fire-and-forget: nothing reads them back.</summary>
 public interface IAnalyticsSink
@@ -18,11 +18,24 @@ public static class Analytics
     public const string SettingKey = "Analytics";
     public const string FileName = "analytics.jsonl";
 
-    private static DateTime s_clockBase = DateTime.Now;
-    private static double s_clockAt;
+    private static DateTime s_clockBase
+    {
+        get => RunState.s_clockBase;
+        set => RunState.s_clockBase = value;
+    }
+
+    private static double s_clockAt
+    {
+        get => RunState.s_clockAt;
+        set => RunState.s_clockAt = value;
+    }
 
     /// <summary>The sink of this run; none drops every report.</summary>
-    public static IAnalyticsSink? Sink { get; set; }
+    public static IAnalyticsSink? Sink
+    {
+        get => RunState.Sink;
+        set => RunState.Sink = value;
+    }
 
     /// <summary>The shipped sink: a file in the data directory when the setting is on, else none.</summary>
     public static void Init(Settings settings) =>
@@ -57,6 +70,16 @@ public static class Analytics
     }
 
     public static void Flush() => Sink?.Flush();
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public DateTime s_clockBase = DateTime.Now;
+        public double s_clockAt;
+        public IAnalyticsSink? Sink;
+    }
 }
 
 /// <summary>Appends report lines to a file beside the main thread, so a slow disk never holds up a frame.</summary>

@@ -1,8 +1,7 @@
-using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.State;
 
-namespace Tavrelo.Reader;
+namespace Tavrelo.State;
 
 /// <summary>The lobby's view of the books record.</summary>
 public sealed class BookLogic : SingleTon<BookLogic>

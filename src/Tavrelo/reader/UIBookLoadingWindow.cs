@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Tavrelo.App;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
 using Tavrelo.State;
+using Tavrelo.UI;
 
-namespace Tavrelo.UI;
+namespace Tavrelo.Reader;
 
 /// <summary>
 /// The chapter loading screen: fetches every file the chapter needs with byte-weighted progress, then opens
@@ -35,10 +35,18 @@ public sealed class UIBookLoadingWindow : UIWindow
     private bool m_activationArranged;
 
     // When the last loading screen opened (the play call or the next-chapter button), until the reader's first line shows.
-    private static long s_openedAt;
+    private static long s_openedAt
+    {
+        get => RunState.s_openedAt;
+        set => RunState.s_openedAt = value;
+    }
 
     /// <summary>Opens the feedback window; the lobby's feedback window plugs in here.</summary>
-    public static Action OpenFeedback { get; set; } = () => Log.Info("UIBookLoadingWindow: no feedback window is available");
+    public static Action OpenFeedback
+    {
+        get => RunState.OpenFeedback;
+        set => RunState.OpenFeedback = value;
+    }
 
     protected internal override void Awake()
     {
@@ -174,5 +182,14 @@ public sealed class UIBookLoadingWindow : UIWindow
             UIManager.CloseUIs();
             ResLoader.LoadScene(BookGameWorld.MenuScene);
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public long s_openedAt;
+        public Action OpenFeedback = () => Log.Info("UIBookLoadingWindow: no feedback window is available");
     }
 }

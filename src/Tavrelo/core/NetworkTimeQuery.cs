@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>What one time server said: its time (UTC) and when the answer arrived (a stopwatch timestamp).</summary>
 internal readonly record struct NetworkTimeAnswer(DateTime Utc, long ReceivedAt);

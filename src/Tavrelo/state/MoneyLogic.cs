@@ -6,7 +6,7 @@ using Tavrelo.Platform;
 using Tavrelo.State;
 using Timer = Tavrelo.Core.Timer;
 
-namespace Tavrelo.App;
+namespace Tavrelo.State;
 
 /// <summary>
 /// Ticket regeneration: while the balance is below the cap, one ticket at the end of every interval. The

@@ -4,7 +4,7 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.State;
 
-namespace Tavrelo.App;
+namespace Tavrelo.State;
 
 /// <summary>The outcome of one purchase request.</summary>
 public enum PurchaseResult

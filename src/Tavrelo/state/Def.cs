@@ -1,7 +1,8 @@
 using System.Reflection;
+using Tavrelo.Config;
 using Tavrelo.Core;
 
-namespace Tavrelo.Config;
+namespace Tavrelo.State;
 
 /// <summary>
 /// The catalogue of global tables, attached to the start-up object. Each field whose type is a table is

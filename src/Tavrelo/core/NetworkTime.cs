@@ -4,7 +4,7 @@ using System.Globalization;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 
-namespace Tavrelo.App;
+namespace Tavrelo.Core;
 
 /// <summary>
 /// A clock the user cannot set back: the time from an NTP server, moved on by the device clock since the
@@ -15,17 +15,45 @@ public sealed class NetworkTime
 {
     public const int ReceiveTimeoutMs = 5000;
 
-    private static NetworkTime? instance;
+    private static NetworkTime? instance
+    {
+        get => RunState.instance;
+        set => RunState.instance = value;
+    }
+
     private static readonly object locker = new();
 
     /// <summary>The four time servers, tried in this order; each a host name or host:port.</summary>
-    public static string TIME_SERVER_URL = "";
-    public static string TIME_SERVER_URL2 = "";
-    public static string TIME_SERVER_URL3 = "";
-    public static string TIME_SERVER_URL4 = "";
+    public static string TIME_SERVER_URL
+    {
+        get => RunState.TIME_SERVER_URL;
+        set => RunState.TIME_SERVER_URL = value;
+    }
+
+    public static string TIME_SERVER_URL2
+    {
+        get => RunState.TIME_SERVER_URL2;
+        set => RunState.TIME_SERVER_URL2 = value;
+    }
+
+    public static string TIME_SERVER_URL3
+    {
+        get => RunState.TIME_SERVER_URL3;
+        set => RunState.TIME_SERVER_URL3 = value;
+    }
+
+    public static string TIME_SERVER_URL4
+    {
+        get => RunState.TIME_SERVER_URL4;
+        set => RunState.TIME_SERVER_URL4 = value;
+    }
 
     /// <summary>A server has answered in this run.</summary>
-    public static bool m_bNetTimeGet;
+    public static bool m_bNetTimeGet
+    {
+        get => RunState.m_bNetTimeGet;
+        set => RunState.m_bNetTimeGet = value;
+    }
 
     /// <summary>The server's time at the answer, in local time; the empty date-time until one answered.</summary>
     public DateTime initTime;
@@ -207,5 +235,18 @@ public sealed class NetworkTime
             Answer = answer;
             Complete();
         }
+    }
+
+    private static OfRun RunState => RunContext.Current.Part<OfRun>();
+
+    // What this keeps for one run; a new run starts from these values.
+    private sealed class OfRun
+    {
+        public NetworkTime? instance;
+        public string TIME_SERVER_URL = "";
+        public string TIME_SERVER_URL2 = "";
+        public string TIME_SERVER_URL3 = "";
+        public string TIME_SERVER_URL4 = "";
+        public bool m_bNetTimeGet;
     }
 }
