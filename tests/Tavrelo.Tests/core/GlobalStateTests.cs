@@ -29,7 +29,6 @@ public sealed class GlobalStateTests
         ["GrammerNode.s_kinds (shared collection)"] = "constant table",
         ["ScriptEnum.Names<T>.Set (shared collection)"] = "constant table",
         ["Settings.s_knownKeys (shared collection)"] = "constant table",
-        ["GrammerChildIndex.s_noWords (shared collection)"] = "the empty index every grammar without words shares; never written",
         ["ComponentTraits.s_cache (shared collection)"] = "cache of what a component class overrides, under a lock",
         ["ConfigRowAutoParse.s_fields (shared collection)"] = "cache of a row class's fields, concurrent",
         ["TemplateValues.s_members (shared collection)"] = "cache of a component class's members, concurrent",

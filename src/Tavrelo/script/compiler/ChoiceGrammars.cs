@@ -38,17 +38,26 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         propertyList = null;
         cmd = null;
         option = m.captial;
-        var t = m.all;
+
+        // The option text is read where it lies in the line; only the parts the command keeps become strings.
+        if (!m.TryAllSlice(out var src, out var s, out var len))
+        {
+            src = m.all;
+            s = 0;
+            len = src.Length;
+        }
+
+        var t = src.AsSpan(s, len);
 
         // Option texts and jump flags recur over a chapter: short ones are kept once.
         var texts = parser.mGrammerTree.Texts;
 
-        var p = t.IndexOf('(', StringComparison.Ordinal);
-        var q = t.IndexOf(')', StringComparison.Ordinal);
+        var p = t.IndexOf('(');
+        var q = t.IndexOf(')');
         if (p >= 0 && q > p)
         {
             propertyList = new BookScriptCmdPropertyList();
-            propertyList.Parse(t, p + 1, q, texts, parser.Data);
+            propertyList.Parse(src, s + p + 1, s + q, texts, parser.Data);
         }
 
         var gotoWord = "goto";
@@ -59,9 +68,9 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
             gotoWord = "Goto";
         }
 
-        if (g >= 0 && t.Length > g)
+        if (g >= 0)
         {
-            gotoFlag = GotoFlag(t, g, gotoWord, texts);
+            gotoFlag = GotoFlag(src, s + g, s + len, gotoWord, texts);
         }
 
         int c;
@@ -72,13 +81,13 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         else
         {
             c = p > 0 ? p : -1;
-            if (q >= 0 && q + 1 < t.Length)
+            if (q >= 0 && q + 1 < len)
             {
-                endMsg = Trimmed(t, q + 1, t.Length, texts);
+                endMsg = Trimmed(src, s + q + 1, s + len, texts);
             }
         }
 
-        headMsg = Trimmed(t, 0, c == -1 ? t.Length : c, texts);
+        headMsg = Trimmed(src, s, s + (c == -1 ? len : c), texts);
         return CreateOption();
     }
 
@@ -91,20 +100,20 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
 
     // The flag after "* goto": every star and every jump word taken out of the rest, then trimmed. The usual
     // rest ("* goto flag") is cut once instead of rebuilt.
-    private static string GotoFlag(string text, int at, string word, GrammerTextCache texts)
+    private static string GotoFlag(string text, int at, int end, string word, GrammerTextCache texts)
     {
-        var rest = text.AsSpan(at + 1).TrimStart();
+        var rest = text.AsSpan(at + 1, end - at - 1).TrimStart();
         if (rest.StartsWith(word, StringComparison.Ordinal))
         {
             var after = rest[word.Length..];
             if (!after.Contains('*') && !after.Contains(word, StringComparison.Ordinal))
             {
                 var flag = after.Trim();
-                return flag.IsEmpty ? "" : texts.Slice(text, text.Length - after.Length + (after.Length - after.TrimStart().Length), flag.Length);
+                return flag.IsEmpty ? "" : texts.Slice(text, end - after.Length + (after.Length - after.TrimStart().Length), flag.Length);
             }
         }
 
-        return texts.Share(text[at..].Trim().Replace("*", "", StringComparison.Ordinal).Replace(word, "", StringComparison.Ordinal).Trim());
+        return texts.Share(text[at..end].Trim().Replace("*", "", StringComparison.Ordinal).Replace(word, "", StringComparison.Ordinal).Trim());
     }
 
     private BookScriptCmd_SelectBranchOption? CreateOption()

@@ -6,25 +6,43 @@ namespace Tavrelo.Script.Compiler;
 /// </summary>
 internal sealed class GrammerChildIndex
 {
-    private static readonly Dictionary<string, int[]> s_noWords = new(StringComparer.Ordinal);
-
-    private readonly Dictionary<string, int[]>.AlternateLookup<ReadOnlySpan<char>> m_byWord;
-    private readonly bool m_hasWords;
+    // The fixed words in an open-addressed table keyed by length and end characters: a lookup hashes no more
+    // than three characters and compares one candidate at a time, with no call for a short word.
+    private readonly string[] m_words;
+    private readonly int[][] m_hits;
+    private readonly int[] m_slots;
+    private readonly int m_mask;
 
     // First characters of the indexed words (ASCII ones as bits, any other as one flag): most words a node is
-    // offered begin with none of them, and those are turned away without hashing the word.
+    // offered begin with none of them, and those are turned away without looking the word up.
     private readonly ulong m_firstLow;
     private readonly ulong m_firstHigh;
     private readonly bool m_firstOther;
 
     private GrammerChildIndex(Dictionary<string, int[]> byWord, int[] others, int childCount)
     {
-        m_byWord = byWord.GetAlternateLookup<ReadOnlySpan<char>>();
-        m_hasWords = byWord.Count > 0;
         Others = others;
         ChildCount = childCount;
-        foreach (var word in byWord.Keys)
+        m_words = [.. byWord.Keys];
+        m_hits = [.. byWord.Values];
+        var size = 4;
+        while (size < m_words.Length * 2)
         {
+            size *= 2;
+        }
+
+        m_slots = new int[m_words.Length == 0 ? 0 : size];
+        m_mask = size - 1;
+        for (var w = 0; w < m_words.Length; w++)
+        {
+            var word = m_words[w];
+            var slot = Hash(word) & m_mask;
+            while (m_slots[slot] != 0)
+            {
+                slot = (slot + 1) & m_mask;
+            }
+
+            m_slots[slot] = w + 1;
             if (word.Length == 0)
             {
                 m_firstOther = true;
@@ -50,8 +68,56 @@ internal sealed class GrammerChildIndex
     public int[] Others { get; }
 
     /// <summary>Positions of the fixed-word children that take this lower-case word.</summary>
-    public ReadOnlySpan<int> Find(ReadOnlySpan<char> lower) =>
-        m_hasWords && MayStart(lower) && m_byWord.TryGetValue(lower, out var hits) ? hits : [];
+    public ReadOnlySpan<int> Find(ReadOnlySpan<char> lower)
+    {
+        if (m_slots.Length == 0 || !MayStart(lower))
+        {
+            return [];
+        }
+
+        var slot = Hash(lower) & m_mask;
+        while (true)
+        {
+            var at = m_slots[slot] - 1;
+            if (at < 0)
+            {
+                return [];
+            }
+
+            if (SameWord(m_words[at], lower))
+            {
+                return m_hits[at];
+            }
+
+            slot = (slot + 1) & m_mask;
+        }
+    }
+
+    private static int Hash(ReadOnlySpan<char> word) =>
+        word.IsEmpty ? 0 : (word.Length * 397) ^ (word[0] * 31) ^ word[^1] ^ (word[word.Length >> 1] << 7);
+
+    private static bool SameWord(string key, ReadOnlySpan<char> word)
+    {
+        if (key.Length != word.Length)
+        {
+            return false;
+        }
+
+        if (word.Length > 8)
+        {
+            return word.SequenceEqual(key);
+        }
+
+        for (var i = 0; i < word.Length; i++)
+        {
+            if (key[i] != word[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private bool MayStart(ReadOnlySpan<char> lower)
     {
@@ -90,7 +156,7 @@ internal sealed class GrammerChildIndex
             }
         }
 
-        var index = byWord.Count == 0 ? s_noWords : byWord.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal);
+        var index = byWord.ToDictionary(p => p.Key, p => p.Value.ToArray(), StringComparer.Ordinal);
         return new GrammerChildIndex(index, [.. others], children.Count);
     }
 

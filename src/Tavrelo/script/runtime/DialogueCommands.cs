@@ -4,7 +4,7 @@ namespace Tavrelo.Script.Runtime;
 
 // Dialogue and narration lines, the phone notices, naming and letter staging.
 
-public class BookScriptCmd_Narrator : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_Narrator : BookScriptShownLineCmd
 {
     private TextSlice m_msg = TextSlice.Of("");
 
@@ -27,6 +27,8 @@ public class BookScriptCmd_Narrator : BookScriptWaitingCmd, IShownLine
     public string title = "...";
     public BookScriptCmdPropertyList? propertyList;
 
+    protected override BookScriptCmdPropertyList? DisplayCondition => propertyList;
+
     // One set for every line of both kinds; a line that is asked for its own set gets a copy.
     internal static readonly HashSet<ECmdType> LineKinds = NewLineKinds();
 
@@ -34,35 +36,23 @@ public class BookScriptCmd_Narrator : BookScriptWaitingCmd, IShownLine
 
     public override ECmdType GetCmdType() => ECmdType.Narrator;
 
-    public override void InitCmdList() => AddWaitingComplete();
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, propertyList, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, propertyList, false);
-
     public override string Format() => isAnd
         ? $"Narrator * and {dialog} : {title} | {msg}"
         : $"Narrator * {dialog} : {title} | {msg}";
 
     // Narration with a title is spoken by the title, in a bubble.
-    public EShownLine Kind => DialogueLines.HasSpeaker(title) ? EShownLine.Talk : EShownLine.Narration;
+    public override EShownLine Kind => DialogueLines.HasSpeaker(title) ? EShownLine.Talk : EShownLine.Narration;
 
-    public string Speaker => title;
+    public override string Speaker => title;
 
-    public string Text => msg;
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override string Text => msg;
 
     /// <summary>Line kinds after which a replayed line need not be fast-forwarded.</summary>
     private static HashSet<ECmdType> NewLineKinds() =>
         [ECmdType.Narrator, ECmdType.RoleTalk, ECmdType.Naming, ECmdType.Message, ECmdType.SwitchModuleAvatar];
 }
 
-public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_NarratorTop : BookScriptShownLineCmd
 {
     public string title = "";
     public string msg = "";
@@ -70,30 +60,20 @@ public class BookScriptCmd_NarratorTop : BookScriptWaitingCmd, IShownLine
     public string roleName = "...";
     public BookScriptCmdPropertyList? propertyList;
 
+    protected override BookScriptCmdPropertyList? DisplayCondition => propertyList;
+
     public override ECmdType GetCmdType() => ECmdType.NarratorTop;
-
-    public override void InitCmdList() => AddWaitingComplete();
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, propertyList, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, propertyList, false);
 
     public override string Format() => $"Narrator*Top {dialog}: {title} | {msg}";
 
-    public EShownLine Kind => DialogueLines.HasSpeaker(title) ? EShownLine.Talk : EShownLine.Narration;
+    public override EShownLine Kind => DialogueLines.HasSpeaker(title) ? EShownLine.Talk : EShownLine.Narration;
 
-    public string Speaker => title;
+    public override string Speaker => title;
 
-    public string Text => msg;
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override string Text => msg;
 }
 
-public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_RoleTalk : BookScriptShownLineCmd
 {
     public EFaceExpress faceExpress;
     public EDialog dialog;
@@ -118,19 +98,11 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd, IShownLine
     public float speed;
     public BookScriptCmdPropertyList? propertyList;
 
+    protected override BookScriptCmdPropertyList? DisplayCondition => propertyList;
+
     protected override IReadOnlySet<ECmdType> SharedExcludeCmdTypes => BookScriptCmd_Narrator.LineKinds;
 
     public override ECmdType GetCmdType() => ECmdType.RoleTalk;
-
-    public override void InitCmdList() => AddWaitingComplete();
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, propertyList, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, propertyList, false);
 
     public override string Format()
     {
@@ -140,170 +112,98 @@ public class BookScriptCmd_RoleTalk : BookScriptWaitingCmd, IShownLine
         return propertyList == null ? head : head + propertyList;
     }
 
-    public EShownLine Kind => dialog == EDialog.think ? EShownLine.Thought : EShownLine.Talk;
+    public override EShownLine Kind => dialog == EDialog.think ? EShownLine.Thought : EShownLine.Talk;
 
-    public string Speaker => role;
+    public override string Speaker => role;
 
-    public string Text => msg;
+    public override string Text => msg;
 
-    public EFaceExpress Face => faceExpress;
+    public override EFaceExpress Face => faceExpress;
 
     public override void CheckResExist() { }
 }
 
-public class BookScriptCmd_Message : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_Message : BookScriptShownLineCmd
 {
     public string msg = "";
 
     public override ECmdType GetCmdType() => ECmdType.Message;
 
-    public override void InitCmdList() => AddWaitingComplete();
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, null, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
-
     public override string Format() => $"Message: {msg}";
 
-    public EShownLine Kind => EShownLine.Narration;
+    public override EShownLine Kind => EShownLine.Narration;
 
-    public string Speaker => "";
-
-    public string Text => msg;
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override string Text => msg;
 }
 
-public class BookScriptCmd_LetterContent : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_LetterContent : BookScriptShownLineCmd
 {
     public string letterContent = "";
 
     public override ECmdType GetCmdType() => ECmdType.LetterContent;
 
-    public override void InitCmdList() => AddWaitingComplete();
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, null, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
-
     public override string Format() => $"letter {letterContent}";
 
-    public EShownLine Kind => EShownLine.Narration;
-
-    public string Speaker => "";
+    public override EShownLine Kind => EShownLine.Narration;
 
     // The written line breaks of a letter are not shown in the stream.
-    public string Text => letterContent.Replace("\\n ", "", StringComparison.Ordinal).Replace("\\n", "", StringComparison.Ordinal);
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override string Text => letterContent.Replace("\\n ", "", StringComparison.Ordinal).Replace("\\n", "", StringComparison.Ordinal);
 }
 
-public class BookScriptCmd_PhoneCallBegin : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_PhoneCallBegin : BookScriptShownLineCmd
 {
     public string roleName = "";
     public string sceneName = "";
+
+    protected override bool WaitsForTap => false;
 
     public override ECmdType GetCmdType() => ECmdType.PhoneCallBegin;
 
     public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Face, roleName)];
 
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, null, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
-
     public override string Format() => string.IsNullOrEmpty(sceneName) ? $"*Call {roleName}" : $"*Call {roleName} (scene:{sceneName})";
 
-    public EShownLine Kind => EShownLine.CallBegin;
+    public override EShownLine Kind => EShownLine.CallBegin;
 
-    public string Speaker => roleName;
-
-    public string Text => "";
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override string Speaker => roleName;
 }
 
-public class BookScriptCmd_PhoneCallEnd : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_PhoneCallEnd : BookScriptShownLineCmd
 {
+    protected override bool WaitsForTap => false;
+
     public override ECmdType GetCmdType() => ECmdType.PhoneCallEnd;
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, null, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => "*Call end";
 
-    public EShownLine Kind => EShownLine.CallEnd;
-
-    public string Speaker => "";
-
-    public string Text => "";
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override EShownLine Kind => EShownLine.CallEnd;
 }
 
-public class BookScriptCmd_PhoneTextBegin : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_PhoneTextBegin : BookScriptShownLineCmd
 {
     public string roleName = "";
     public bool isMale;
 
+    protected override bool WaitsForTap => false;
+
     public override ECmdType GetCmdType() => ECmdType.PhoneTextBegin;
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, null, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => $"*Text {roleName}";
 
-    public EShownLine Kind => EShownLine.TextBegin;
+    public override EShownLine Kind => EShownLine.TextBegin;
 
-    public string Speaker => roleName;
-
-    public string Text => "";
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override string Speaker => roleName;
 }
 
-public class BookScriptCmd_PhoneTextEnd : BookScriptWaitingCmd, IShownLine
+public class BookScriptCmd_PhoneTextEnd : BookScriptShownLineCmd
 {
+    protected override bool WaitsForTap => false;
+
     public override ECmdType GetCmdType() => ECmdType.PhoneTextEnd;
-
-    public override void Begin()
-    {
-        base.Begin();
-        DialogueLines.Show(this, null, true);
-    }
-
-    public override void ImmediateDo() => DialogueLines.Show(this, null, false);
 
     public override string Format() => "*text End";
 
-    public EShownLine Kind => EShownLine.TextEnd;
-
-    public string Speaker => "";
-
-    public string Text => "";
-
-    public EFaceExpress Face => EFaceExpress.idle;
+    public override EShownLine Kind => EShownLine.TextEnd;
 }
 
 public class BookScriptCmd_ShowPhone : BookScriptWaitingCmd
@@ -400,32 +300,4 @@ public class BookScriptCmd_LetterSpineClose : BookScriptWaitingCmd
     public override void Begin() { }
 
     public override string Format() => "*SpineOpen Letter Close";
-}
-
-/// <summary>Hands dialogue lines to the reading window.</summary>
-internal static class DialogueLines
-{
-    /// <summary>
-    /// Appends the line unless its display condition fails; <paramref name="isUpdate"/> is true when the line
-    /// is begun (the window then saves the story) and false while a resume walk replays it.
-    /// </summary>
-    public static void Show(BookScriptCmd cmd, BookScriptCmdPropertyList? properties, bool isUpdate)
-    {
-        if (properties != null && !properties.IsConditionSuccess())
-        {
-            return;
-        }
-
-        // A resume walk holds its lines back until it knows it reaches the saved position.
-        if (!isUpdate && cmd.cmdMgr is { IsGoingAndRun: true } walk)
-        {
-            walk.Replayed(cmd);
-            return;
-        }
-
-        BookGameLinks.View?.AddBookScriptCmd(cmd, isUpdate);
-    }
-
-    /// <summary>Whether a narration title names a speaker; "..." stands for none.</summary>
-    public static bool HasSpeaker(string title) => !string.IsNullOrEmpty(title) && title != "...";
 }
