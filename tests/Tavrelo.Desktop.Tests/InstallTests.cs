@@ -116,7 +116,7 @@ public sealed partial class InstallTests(InstalledRelease release) : IClassFixtu
         var version = InstalledRelease.Try(release.Tool, ["--version"], release.Root);
 
         Assert.True(check.Code == 0, check.Stderr);
-        Assert.Matches(@"^tavrelo check: \d+ chapter\(s\) of 1 book\(s\), 0 problem\(s\)$", check.Stdout.Trim());
+        Assert.Matches(@"^tavrelo check: \d+ chapter\(s\) of 1 book\(s\), 0 error\(s\), 0 warning\(s\)$", check.Stdout.Trim());
         Assert.Matches(@"^tavrelo \d+\.\d+\.\d+\s*$", version.Stdout);
     }
 
@@ -169,7 +169,7 @@ public sealed partial class InstallTests(InstalledRelease release) : IClassFixtu
 
         var check = InstalledRelease.Try(Path.Combine(tools, "tavrelo"), ["check", "Saltmere"], release.Root);
         Assert.True(check.Code == 0, check.Stderr);
-        Assert.EndsWith("of 1 book(s), 0 problem(s)", check.Stdout.Trim(), StringComparison.Ordinal);
+        Assert.EndsWith("of 1 book(s), 0 error(s), 0 warning(s)", check.Stdout.Trim(), StringComparison.Ordinal);
     }
 
     // xdotool does not match the message window's name (a UTF-8 one without a class); xwininfo lists it.

@@ -57,12 +57,16 @@ public sealed record CoverState(string StoryJson, string StoryKey, bool Rich, fl
     // The story as lines can ask about it: written out with the parts no line reads set aside for the moment.
     private static string KeyOf(StoryDataMgr story)
     {
+        // The count of commands taken and the picks in order say how the reader got here, which no line reads.
         var (choices, index, readTime, scene, total) = (story.m_dicChoice, story.cmdIndex, story.readTime, story.sceneName, story.totalCmdCount);
+        var (taken, picks) = (story.cmdRunCount, story.pickList);
         story.m_dicChoice = new(StringComparer.Ordinal);
         story.cmdIndex = 0;
         story.readTime = 0;
         story.sceneName = "";
         story.totalCmdCount = 0;
+        story.cmdRunCount = 0;
+        story.pickList = picks == null ? null : [];
         try
         {
             return StateJson.ToJson(story);
@@ -70,6 +74,7 @@ public sealed record CoverState(string StoryJson, string StoryKey, bool Rich, fl
         finally
         {
             (story.m_dicChoice, story.cmdIndex, story.readTime, story.sceneName, story.totalCmdCount) = (choices, index, readTime, scene, total);
+            (story.cmdRunCount, story.pickList) = (taken, picks);
         }
     }
 }
