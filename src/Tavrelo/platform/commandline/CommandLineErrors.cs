@@ -131,8 +131,8 @@ public static class CommandLineErrors
         return set;
     }
 
-    // Edit distance where swapping two neighbours counts as one slip, as "chcek" for "check".
-    private static int Distance(string a, string b)
+    /// <summary>Edit distance where swapping two neighbours counts as one slip, as "chcek" for "check".</summary>
+    public static int Distance(string a, string b)
     {
         var d = new int[a.Length + 1, b.Length + 1];
         for (var i = 0; i <= a.Length; i++)
