@@ -15,7 +15,7 @@ public sealed class CoverCommand : CliCommand
     public override string Summary => "walk every path through a book and name the lines no reader reaches";
 
     public override string Help => """
-        Usage: tavrelo cover [--package DIR] [--content DIR] [--max-paths N] [--json] [--watch] BOOK [--chapter N]
+        Usage: tavrelo cover [--package DIR] [--content DIR] [--max-paths N] [--jobs N] [--json] [--watch] BOOK [--chapter N]
 
         Reads BOOK (its resource name or id in the book table) with the real compiler and interpreter along
         every path a reader can take: every option on show at every choice (priced ones with diamonds to pay
@@ -28,6 +28,7 @@ public sealed class CoverCommand : CliCommand
           --package DIR   the package holding the books (default: the program's package)
           --content DIR   the content server's root; accepted as check accepts it, the walk needs no files from it
           --max-paths N   stop after N walks and say so (default 100000)
+          --jobs N        walk on N threads (default: one per core); the findings are the same for any N
           --json          one JSON document instead of lines
           --chapter N     report chapter N alone (the chapters before it are still walked, for its start states)
           --watch         walk again whenever a script or table of the package changes; Ctrl+C ends
@@ -36,6 +37,7 @@ public sealed class CoverCommand : CliCommand
     private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package holding the books" };
     private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "accepted as check accepts it" };
     private readonly Option<string> m_maxPaths = new("--max-paths") { HelpName = "N", Description = "stop after N walks" };
+    private readonly Option<string> m_jobs = new("--jobs") { HelpName = "N", Description = "walk on N threads" };
     private readonly Option<bool> m_json = new("--json") { Description = "one JSON document instead of lines" };
     private readonly Option<string> m_chapter = new("--chapter") { HelpName = "N", Description = "report chapter N alone" };
     private readonly Option<bool> m_watch = new(Watch.WatchLoop.Option) { Description = "walk again whenever the package changes" };
@@ -43,7 +45,7 @@ public sealed class CoverCommand : CliCommand
 
     public override void Declare(Command command)
     {
-        foreach (var option in new Option[] { m_package, m_content, m_maxPaths, m_json, m_chapter, m_watch })
+        foreach (var option in new Option[] { m_package, m_content, m_maxPaths, m_jobs, m_json, m_chapter, m_watch })
         {
             command.Add(option);
         }
@@ -64,10 +66,12 @@ public sealed class CoverCommand : CliCommand
         var book = books.FirstOrDefault();
         long maxPaths;
         int? chapter;
+        int jobs;
         try
         {
             maxPaths = parse.GetValue(m_maxPaths) is { } paths ? Positive(paths, "--max-paths") : BookExplorer.DefaultMaxPaths;
             chapter = parse.GetValue(m_chapter) is { } n ? (int)Positive(n, "--chapter") : null;
+            jobs = parse.GetValue(m_jobs) is { } j ? (int)Math.Min(Positive(j, "--jobs"), 1024) : 0;
         }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
@@ -85,11 +89,11 @@ public sealed class CoverCommand : CliCommand
         }
 
         return parse.GetValue(m_watch)
-            ? Watch.WatchLoop.Rerun(Name, package, output => Cover(package, book, chapter, maxPaths, json, output, stderr), stdout, stderr)
-            : Cover(package, book, chapter, maxPaths, json, stdout, stderr);
+            ? Watch.WatchLoop.Rerun(Name, package, output => Cover(package, book, chapter, maxPaths, jobs, json, output, stderr), stdout, stderr)
+            : Cover(package, book, chapter, maxPaths, jobs, json, stdout, stderr);
     }
 
-    private int Cover(string? package, string bookName, int? chapter, long maxPaths, bool json, TextWriter stdout, TextWriter stderr)
+    private int Cover(string? package, string bookName, int? chapter, long maxPaths, int jobs, bool json, TextWriter stdout, TextWriter stderr)
     {
         if (package != null)
         {
@@ -110,7 +114,7 @@ public sealed class CoverCommand : CliCommand
             return Fail(stderr, $"book '{config.ResourceName}' has {config.ChapterCount} chapter(s), not {chapter}");
         }
 
-        var cover = new BookExplorer(config, maxPaths).Run(chapter);
+        var cover = new BookExplorer(config, maxPaths, jobs).Run(chapter);
         if (json)
         {
             CoverReport.WriteJson(cover, stdout);

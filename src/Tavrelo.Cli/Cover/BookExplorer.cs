@@ -57,9 +57,16 @@ public sealed class BookCover
 /// every distinct state the chapter before ended in. Walks that reach the same choice with the same story state
 /// meet the same future, so only the first goes on.
 /// </summary>
-public sealed class BookExplorer(ConfigBookData config, long maxPaths)
+public sealed class BookExplorer(ConfigBookData config, long maxPaths, int jobs = 0)
 {
     public const long DefaultMaxPaths = 100_000;
+
+    // A wave smaller than this is not worth handing out.
+    private const int MinStepsPerWorker = 4;
+
+    private readonly int m_jobs = jobs > 0 ? jobs : Environment.ProcessorCount;
+    private readonly List<CoverWorker> m_workers = [];
+    private int m_chapter;
 
     private long m_paths;
     private bool m_priced;
@@ -72,6 +79,23 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         var last = only ?? config.ChapterCount;
         using var scope = new CoverScope();
         using var reading = new CoverReading(config);
+        try
+        {
+            return Run(only, cover, last, reading);
+        }
+        finally
+        {
+            foreach (var worker in m_workers)
+            {
+                worker.Dispose();
+            }
+
+            m_workers.Clear();
+        }
+    }
+
+    private BookCover Run(int? only, BookCover cover, int last, CoverReading reading)
+    {
         m_priced = Enumerable.Range(1, last).Any(c => reading.LoadChapter(c) && reading.Commands.Any(IsPriced));
         var ends = new List<CoverState?> { null };
         for (var chapter = 1; chapter <= last && !cover.Stopped; chapter++)
@@ -88,6 +112,7 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
                 break;
             }
 
+            m_chapter = chapter;
             CountLines(reading, result);
             ends = Explore(reading, chapter, ends, result, cover);
         }
@@ -171,10 +196,36 @@ public sealed class BookExplorer(ConfigBookData config, long maxPaths)
         return [.. ends.Values];
     }
 
-    // One reading runs a wave's steps in turn. Each step restores all it reads, so a wave can be shared out
-    // to one reading per core once readings no longer share the process-wide state of a run.
-    private static List<CoverStepResult> RunWave(CoverReading reading, List<(CoverNode Node, CoverPick? Pick)> wave) =>
-        [.. wave.Select(s => reading.Step(s.Node, s.Pick))];
+    // Each step restores all it reads, so a wave is shared out to one reading per worker, each in a run of its
+    // own, and the results are put back in the wave's order. A small wave is read in turn by the main reading.
+    private List<CoverStepResult> RunWave(CoverReading reading, List<(CoverNode Node, CoverPick? Pick)> wave)
+    {
+        var count = Math.Min(m_jobs, wave.Count / MinStepsPerWorker);
+        if (count < 2)
+        {
+            return [.. wave.Select(s => reading.Step(s.Node, s.Pick))];
+        }
+
+        var package = PackageStore.Current;
+        while (m_workers.Count < count)
+        {
+            m_workers.Add(new CoverWorker(config, package));
+        }
+
+        var results = new CoverStepResult[wave.Count];
+        var next = -1;
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = count }, w =>
+        {
+            var worker = m_workers[w];
+            using var run = RunContext.Enter(worker.Context);
+            worker.Load(m_chapter);
+            for (var i = Interlocked.Increment(ref next); i < wave.Count; i = Interlocked.Increment(ref next))
+            {
+                results[i] = worker.Reading.Step(wave[i].Node, wave[i].Pick);
+            }
+        });
+        return [.. results];
+    }
 
     private static bool IsPriced(BookScriptCmd cmd) => cmd switch
     {
