@@ -9,7 +9,8 @@ public sealed class CoverJobsTests : IDisposable
     [Fact]
     public void Several_workers_give_the_same_report_as_one()
     {
-        // Four choices of three options that count clues differently: the waves grow wide enough to be shared out.
+        // Four choices of three options that count clues differently: the states merge by clue count, yet the last
+        // choice's wave (seven states, three options each) is wide enough to be shared out over four workers.
         var chapter = new List<string> { "begin" };
         for (var choice = 1; choice <= 4; choice++)
         {
@@ -25,7 +26,7 @@ public sealed class CoverJobsTests : IDisposable
         var severalJson = m_book.Run("cover", "tide", "--jobs", "4", "--json");
         var oneJson = m_book.Run("cover", "tide", "--jobs", "1", "--json");
 
-        Assert.Contains(one.Lines, l => l.StartsWith("chapter 1: ", StringComparison.Ordinal) && l.Contains("121 paths", StringComparison.Ordinal));
+        Assert.Contains(one.Lines, l => l.StartsWith("chapter 1: ", StringComparison.Ordinal) && l.Contains("49 paths, 17 states", StringComparison.Ordinal));
         Assert.Equal(one.Code, several.Code);
         Assert.Equal(one.Lines, several.Lines);
         Assert.Equal(oneJson.Lines, severalJson.Lines);
