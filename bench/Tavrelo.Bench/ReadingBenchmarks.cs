@@ -16,8 +16,8 @@ namespace Tavrelo.Bench;
 
 /// <summary>
 /// Reading in the real reading window, drawn headlessly at 1080 × 1920 and at 540 × 960 (the window's default):
-/// a tap until the frame that shows the next line, a frame of a line fading, a frame of a countdown; and a bare Skia frame of a chat screen of the
-/// same size as the reference.
+/// a tap until the frame that shows the next line, a frame of a line fading, a frame of a countdown; and a bare
+/// Skia frame of a chat screen of the same size as the reference.
 /// </summary>
 [MemoryDiagnoser]
 public class ReadingBenchmarks
