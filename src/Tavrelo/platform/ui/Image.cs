@@ -88,6 +88,8 @@ public class Image : Graphic
         }
     }
 
+    protected internal override object? DrawnContent => m_sprite?.Image;
+
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
     {
         var image = m_sprite?.Image;

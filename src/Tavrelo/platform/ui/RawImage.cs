@@ -34,6 +34,8 @@ public sealed class RawImage : Graphic
         }
     }
 
+    protected internal override object? DrawnContent => m_texture?.Image;
+
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
     {
         var image = m_texture?.Image;

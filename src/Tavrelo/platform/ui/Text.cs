@@ -185,6 +185,22 @@ public sealed class Text : Graphic
         }
     }
 
+    // Lines may run past the rectangle (overflow), and glyphs past their line's box: a font size of room around.
+    protected internal override SKRect DrawBounds(SKRect rect)
+    {
+        if (m_content.Length == 0 || m_fontSize <= 0)
+        {
+            return SKRect.Empty;
+        }
+
+        var layout = Layout(m_horizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : null);
+        var width = Math.Max(rect.Width, layout.Width);
+        var height = Math.Max(rect.Height, layout.Height);
+        var reach = new SKRect(rect.MidX - width, rect.MidY - height, rect.MidX + width, rect.MidY + height);
+        reach.Inflate(m_fontSize, m_fontSize);
+        return reach;
+    }
+
     private TextLayout Layout(float? width)
     {
         var key = (m_content, Font, m_fontSize, m_fontStyle, m_lineSpacing, width);
