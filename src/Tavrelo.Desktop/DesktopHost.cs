@@ -20,6 +20,9 @@ public sealed unsafe class DesktopHost : IDisposable
     private int m_textureHeight;
     private bool m_drawn;
     private bool m_stale;
+
+    // The pixels drawn since the last upload: only these go to the window's texture.
+    private readonly List<SKRectI> m_changed = [];
     private bool m_sdlStarted;
     private IAudioDevice? m_audio;
 
@@ -109,7 +112,11 @@ public sealed unsafe class DesktopHost : IDisposable
 
         var (pw, ph) = PixelSize();
         Renderer = new SkiaRenderer(pw, ph);
-        Renderer.Rendered += () => m_drawn = true;
+        Renderer.Rendered += () =>
+        {
+            m_drawn = true;
+            m_changed.AddRange(Renderer.LastDrawn);
+        };
         Engine.Renderer = Renderer;
         m_input.PixelToReference = pixel => Renderer?.PixelToReference(Engine, pixel) ?? pixel;
         ApplySize(pw, ph);
@@ -466,9 +473,24 @@ public sealed unsafe class DesktopHost : IDisposable
             SDL3.SDL_SetTextureScaleMode(m_texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
             m_textureWidth = bitmap.Width;
             m_textureHeight = bitmap.Height;
+            m_changed.Clear();
+            m_changed.Add(new SKRectI(0, 0, bitmap.Width, bitmap.Height));
         }
 
-        SDL3.SDL_UpdateTexture(m_texture, null, bitmap.GetPixels(), bitmap.RowBytes);
+        var pixels = (byte*)bitmap.GetPixels();
+        foreach (var r in m_changed)
+        {
+            var part = SKRectI.Intersect(r, new SKRectI(0, 0, bitmap.Width, bitmap.Height));
+            if (part.IsEmpty)
+            {
+                continue;
+            }
+
+            var area = new SDL_Rect { x = part.Left, y = part.Top, w = part.Width, h = part.Height };
+            SDL3.SDL_UpdateTexture(m_texture, &area, (IntPtr)(pixels + (part.Top * bitmap.RowBytes) + (part.Left * bitmap.BytesPerPixel)), bitmap.RowBytes);
+        }
+
+        m_changed.Clear();
     }
 
     private SKBitmap? Present(bool capture)
