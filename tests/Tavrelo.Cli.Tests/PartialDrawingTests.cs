@@ -1,4 +1,4 @@
-using Tavrelo.App;
+using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 

@@ -86,24 +86,22 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         {
             canvas.Clear(SKColors.Black);
             canvas.ClipRect(screenClip);
-            DrawAll(canvas, null);
+            DrawAll(canvas, full);
             m_lastDrawn.Add(full);
         }
         else if (changed.Count > 0)
         {
-            using var region = new SKRegion();
-            foreach (var r in changed)
+            var rects = Coalesce(changed, full);
+            // One plain rectangle clip at a time: through a clip of many rectangles Skia antialiases edges a
+            // shade differently from a whole drawing.
+            foreach (var r in rects)
             {
-                region.Op(SKRectI.Intersect(r, full), SKRegionOperation.Union);
-            }
-
-            canvas.ClipRegion(region);
-            canvas.Clear(SKColors.Black);
-            canvas.ClipRect(screenClip);
-            DrawAll(canvas, region);
-            using var rects = region.CreateRectIterator();
-            while (rects.Next(out var r))
-            {
+                canvas.Save();
+                canvas.ClipRect(r);
+                canvas.Clear(SKColors.Black);
+                canvas.ClipRect(screenClip);
+                DrawAll(canvas, r);
+                canvas.Restore();
                 m_lastDrawn.Add(r);
             }
         }
@@ -113,6 +111,59 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         m_previousToPixel = toPixel;
         RenderCount++;
         Rendered?.Invoke();
+    }
+
+    // Overlapping rectangles become one, so each pixel is drawn once. Skia antialiases a shape's edge a shade
+    // differently when a clip cuts through the shape, so a rectangle that reaches a shape grows to hold all of
+    // it; pictures and glyphs come out the same under any clip.
+    private List<SKRectI> Coalesce(List<SKRectI> changed, SKRectI full)
+    {
+        var rects = new List<SKRectI>(changed.Count);
+        foreach (var r in changed)
+        {
+            var part = SKRectI.Intersect(r, full);
+            if (!part.IsEmpty)
+            {
+                rects.Add(part);
+            }
+        }
+
+        for (var grown = true; grown;)
+        {
+            grown = false;
+            for (var i = 0; i < rects.Count; i++)
+            {
+                for (var j = rects.Count - 1; j > i; j--)
+                {
+                    if (rects[i].IntersectsWith(rects[j]))
+                    {
+                        rects[i] = SKRectI.Union(rects[i], rects[j]);
+                        rects.RemoveAt(j);
+                        grown = true;
+                    }
+                }
+            }
+
+            foreach (var e in m_list.Entries)
+            {
+                if (!e.Graphic.EdgesDependOnClip)
+                {
+                    continue;
+                }
+
+                var shape = SKRectI.Intersect(e.Bounds, full);
+                for (var i = 0; i < rects.Count; i++)
+                {
+                    if (rects[i].IntersectsWith(shape) && !rects[i].Contains(shape))
+                    {
+                        rects[i] = SKRectI.Union(rects[i], shape);
+                        grown = true;
+                    }
+                }
+            }
+        }
+
+        return rects;
     }
 
     /// <summary>Forgets what was drawn, so the next drawing is a whole one.</summary>
@@ -126,11 +177,11 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 
     // Each graphic draws as a full redraw draws it, with the same clips in the same order, so the pixels a
     // partial drawing writes are the ones a full drawing would write there.
-    private void DrawAll(SKCanvas canvas, SKRegion? region)
+    private void DrawAll(SKCanvas canvas, SKRectI area)
     {
         foreach (var e in m_list.Entries)
         {
-            if (region != null && !region.Intersects(e.Bounds))
+            if (!area.IntersectsWith(e.Bounds))
             {
                 continue;
             }

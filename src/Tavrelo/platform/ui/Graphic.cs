@@ -43,6 +43,9 @@ public abstract class Graphic : Component
     /// <summary>The picture the graphic draws from, when it has one: a picture replaced in place redraws it too.</summary>
     protected internal virtual object? DrawnContent => null;
 
+    /// <summary>Whether it draws antialiased shapes, whose edges change when a clip cuts through them.</summary>
+    protected internal virtual bool EdgesDependOnClip => false;
+
     /// <summary>Where in its own space (y down) the graphic can draw, for <paramref name="rect"/>: the rectangle by default.</summary>
     protected internal virtual SKRect DrawBounds(SKRect rect) => rect;
 
