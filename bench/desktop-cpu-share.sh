@@ -65,13 +65,30 @@ def load():
 def xdo(*args):
     subprocess.run(["xdotool", *args], env=env, check=True, stdout=subprocess.PIPE)
 
+def threads():
+    spent = {}
+    for tid in os.listdir("/proc/%d/task" % game.pid):
+        try:
+            with open("/proc/%d/task/%s/stat" % (game.pid, tid)) as f:
+                head, rest = f.read().rsplit(")", 1)
+            fields = rest.split()
+            spent[(tid, head.split("(", 1)[1])] = (int(fields[11]) + int(fields[12])) / ticks
+        except OSError:
+            pass
+    return spent
+
+# The share of one core, and the threads that took most of it.
 def share(seconds, tap=None):
-    start_cpu, start = cpu_seconds(), time.time()
+    start_threads, start_cpu, start = threads(), cpu_seconds(), time.time()
     while time.time() - start < seconds:
         if tap:
             tap()
         time.sleep(0.5)
-    return 100 * (cpu_seconds() - start_cpu) / (time.time() - start)
+    wall = time.time() - start
+    used = {name: t - start_threads.get((tid, name), 0) for (tid, name), t in threads().items()}
+    top = sorted(used.items(), key=lambda kv: -kv[1])[:3]
+    by = ", ".join("%s %.1f%%" % (name, 100 * t / wall) for name, t in top if t > 0)
+    return "%.1f%% of a core (%s)" % (100 * (cpu_seconds() - start_cpu) / wall, by or "no thread above a tick")
 
 def tap():
     last = next((l for l in reversed(lines) if not l.startswith(("music:", "sound:", "voice:"))), "")
@@ -105,9 +122,9 @@ reading = share(read_seconds, tap)
 time.sleep(3)
 idle = share(10)
 
-print("countdown: %.1f%% of a core over 5 s" % countdown)
-print("reading, a tap every 0.5 s: %.1f%% of a core over %g s" % (reading, read_seconds))
-print("idle at a line: %.1f%% of a core over 10 s" % idle)
+print("countdown, 5 s: " + countdown)
+print("reading, a tap every 0.5 s for %g s: %s" % (read_seconds, reading))
+print("idle at a line, 10 s: " + idle)
 print("load average %s on %d cores" % (load(), os.cpu_count()))
 game.stdin.close()
 game.kill()
