@@ -52,12 +52,18 @@ public sealed class RecordsCommand : CliCommand
             return CliApp.Usage;
         }
 
+        var keyProblem = Settings.Current.RecordKeyProblem;
+        if (keyProblem != null)
+        {
+            stderr.WriteLine($"tavrelo records: {keyProblem} (in {Settings.FileName}, TAVRELO_RECORDKEY or --RecordKey): local records are listed, not decrypted.");
+        }
+
         List<Entry> entries;
         try
         {
             using var store = new SqlitePreferenceStore(file);
             var wanted = keys.Count > 0 ? keys : store.Keys.ToList();
-            entries = wanted.Select(k => Describe(store, k)).ToList();
+            entries = wanted.Select(k => Describe(store, k, keyProblem == null)).ToList();
         }
         catch (Exception e) when (e is PreferenceStoreDamagedException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -88,7 +94,7 @@ public sealed class RecordsCommand : CliCommand
 
     private const string NotString = "\0not a string";
 
-    private static Entry Describe(SqlitePreferenceStore store, string key)
+    private static Entry Describe(SqlitePreferenceStore store, string key, bool canDecrypt)
     {
         if (!store.HasKey(key))
         {
@@ -106,6 +112,11 @@ public sealed class RecordsCommand : CliCommand
             return LooksLikeJson(text) && TryParse(text) is { } plainDoc
                 ? new Entry(key, "string", "plain document", plainDoc)
                 : new Entry(key, "string", "ok", text);
+        }
+
+        if (!canDecrypt)
+        {
+            return new Entry(key, "record", "not decrypted: no usable record key", text);
         }
 
         string? plain;
