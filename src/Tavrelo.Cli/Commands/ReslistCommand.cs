@@ -18,8 +18,8 @@ public sealed class ReslistCommand : ICliCommand
         uses. File names are taken from the content root's published list when it has the file.
         Exit code 0 when the table was written, 2 for bad arguments or a missing book.
 
-          --package DIR   the package holding the book (default: ./package, else the nearest one above,
-                          else the program's own)
+          --package DIR   the package holding the book (default: ./package, else the nearest one above;
+                          never the program's own copy, which a build or a reinstall replaces)
           --content DIR   the content server's root (default: beside a package named with --package, else
                           ./content, else the nearest one above)
           --verbose       also print the program's own log lines on standard error
@@ -71,7 +71,14 @@ public sealed class ReslistCommand : ICliCommand
 
         var cwd = Environment.CurrentDirectory;
         var named = package != null;
-        package = Path.GetFullPath(package ?? PackageLocator.Package(cwd));
+        // The table is written: into the author's package, never the program's copy.
+        package ??= PackageLocator.FindUpward(cwd, "package");
+        if (package == null)
+        {
+            return Fail(stderr, "no package folder here or in a folder above; give it with --package DIR");
+        }
+
+        package = Path.GetFullPath(package);
         content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package, named));
         var written = ToolLog.Quiet(verbose ? stderr : null, () => ResListWriter.Write(package, content, book));
         if (written is not { } done)
