@@ -17,9 +17,10 @@ public sealed class RecordsCommand : CliCommand
     public override string Help => """
         Usage: tavrelo records [--data DIR] [--json] [KEY...]
 
-        Lists the keys of the preference store in DIR (default: the data directory of the settings) and
-        prints each value. Local records are decrypted with the record key and IV of the settings
-        (--RecordKey, --RecordIV, TAVRELO_RECORDKEY, ... override them) and their JSON is indented.
+        Lists the keys of the preference store in DIR (default: the data directory the game uses, from the
+        settings; it is the player's store, not a folder of a book) and prints each value. Local records are
+        decrypted with the record key and IV of the settings (--RecordKey, --RecordIV, TAVRELO_RECORDKEY, ...
+        override them) and their JSON is indented; without a usable key they are listed, not decrypted.
         A record that does not decrypt or is not JSON is shown as such. A record that the game could not
         read is kept under KEY.unreadable (KEY.unreadable.2, ... for later ones) and listed as a kept copy.
 
