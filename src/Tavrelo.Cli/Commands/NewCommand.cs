@@ -80,16 +80,12 @@ public sealed partial class NewCommand : CliCommand
             return Fail(stderr, "give the book a --title");
         }
 
-        var cwd = Environment.CurrentDirectory;
-        var named = package != null;
-        package ??= PackageLocator.FindUpward(cwd, "package");
-        if (package == null)
+        if (PackageLocator.ForWriting(Environment.CurrentDirectory, package, content) is not { } folders)
         {
-            return Fail(stderr, "no package folder here or in a folder above; give it with --package DIR");
+            return Fail(stderr, PackageLocator.NoPackageToWrite);
         }
 
-        package = Path.GetFullPath(package);
-        content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package, named));
+        (package, content) = folders;
         var table = Path.Combine(package, "Config", "ConfigBookData.txt");
         if (!File.Exists(table))
         {

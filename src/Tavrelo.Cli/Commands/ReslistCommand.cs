@@ -70,16 +70,12 @@ public sealed class ReslistCommand : ICliCommand
         }
 
         var cwd = Environment.CurrentDirectory;
-        var named = package != null;
-        // The table is written: into the author's package, never the program's copy.
-        package ??= PackageLocator.FindUpward(cwd, "package");
-        if (package == null)
+        if (PackageLocator.ForWriting(cwd, package, content) is not { } folders)
         {
-            return Fail(stderr, "no package folder here or in a folder above; give it with --package DIR");
+            return Fail(stderr, PackageLocator.NoPackageToWrite);
         }
 
-        package = Path.GetFullPath(package);
-        content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package, named));
+        (package, content) = folders;
         var written = ToolLog.Quiet(verbose ? stderr : null, () => ResListWriter.Write(package, content, book));
         if (written is not { } done)
         {
