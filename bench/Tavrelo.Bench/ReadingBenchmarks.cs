@@ -168,6 +168,12 @@ public class ReadingBenchmarks
     {
         RunContext.StartProcessRun();
         Log.MinimumLevel = LogLevel.Error;
+        // Every line shown is saved, as in the game: that needs the record key of the settings.
+        if (Settings.Current.RecordKeyProblem is { } problem)
+        {
+            throw new InvalidOperationException("no record key, so no line would be saved: " + problem);
+        }
+
         var package = PackageStore.Locate();
         PackageStore.Current = new PackageStore(package);
         m_data = Directory.CreateTempSubdirectory("tavrelo-reading-bench-").FullName;
