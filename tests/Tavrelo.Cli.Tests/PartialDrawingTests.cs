@@ -10,11 +10,13 @@ namespace Tavrelo.Cli.Tests;
 public sealed class PartialDrawingTests
 {
     [Theory]
-    [InlineData(EGameType.NoScene, "QuietLine", "AAA")]
-    [InlineData(EGameType.FullScene, "Saltmere", "AAC")]
-    public void Every_frame_of_a_chapter_read_matches_a_whole_redraw_pixel_for_pixel(EGameType layout, string book, string picks)
+    [InlineData(EGameType.NoScene, "QuietLine", "AAA", 1080)]
+    [InlineData(EGameType.FullScene, "Saltmere", "AAC", 1080)]
+    // The window's default size: reference units fall between pixels, so edges are antialiased everywhere.
+    [InlineData(EGameType.FullScene, "PellFinch", "AAA", 540)]
+    public void Every_frame_of_a_chapter_read_matches_a_whole_redraw_pixel_for_pixel(EGameType layout, string book, string picks, int width)
     {
-        using var game = new PlayFixture();
+        using var game = new PlayFixture(width, width * 16 / 9);
         BookGameWorld.s_GameType = layout;
         using var whole = new SkiaRenderer(game.Host.Renderer.PixelWidth, game.Host.Renderer.PixelHeight) { FullRedraws = true };
         var frames = 0;

@@ -22,7 +22,7 @@ public sealed class UIRoundRect : Graphic
         }
     }
 
-    protected internal override bool EdgesDependOnClip => true;
+    protected internal override bool DependsOnClip(float alpha) => true;
 
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
     {

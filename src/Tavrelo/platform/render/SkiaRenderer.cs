@@ -91,17 +91,21 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         }
         else if (changed.Count > 0)
         {
-            var rects = Coalesce(changed, full);
-            // One plain rectangle clip at a time: through a clip of many rectangles Skia antialiases edges a
-            // shade differently from a whole drawing.
-            foreach (var r in rects)
+            // Skia draws an antialiased edge a shade differently when a clip cuts close to it. So each changed
+            // rectangle is drawn on a scratch bitmap under a plain clip grown to hold whole every graphic it
+            // reaches (a background that holds the whole rectangle is cut only inside, where that makes no
+            // difference), and only the rectangle is copied back.
+            EnsureScratch();
+            using var scratch = new SKCanvas(m_scratch);
+            foreach (var r in Coalesce(changed, full))
             {
-                canvas.Save();
-                canvas.ClipRect(r);
-                canvas.Clear(SKColors.Black);
-                canvas.ClipRect(screenClip);
-                DrawAll(canvas, r);
-                canvas.Restore();
+                scratch.Save();
+                scratch.ClipRect(Reach(r, full));
+                scratch.Clear(SKColors.Black);
+                scratch.ClipRect(screenClip);
+                DrawAll(scratch, r);
+                scratch.Restore();
+                CopyBack(r);
                 m_lastDrawn.Add(r);
             }
         }
@@ -113,10 +117,8 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         Rendered?.Invoke();
     }
 
-    // Overlapping rectangles become one, so each pixel is drawn once. Skia antialiases a shape's edge a shade
-    // differently when a clip cuts through the shape, so a rectangle that reaches a shape grows to hold all of
-    // it; pictures and glyphs come out the same under any clip.
-    private List<SKRectI> Coalesce(List<SKRectI> changed, SKRectI full)
+    // Overlapping rectangles become one, so each pixel is drawn once.
+    private static List<SKRectI> Coalesce(List<SKRectI> changed, SKRectI full)
     {
         var rects = new List<SKRectI>(changed.Count);
         foreach (var r in changed)
@@ -128,9 +130,9 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
             }
         }
 
-        for (var grown = true; grown;)
+        for (var merged = true; merged;)
         {
-            grown = false;
+            merged = false;
             for (var i = 0; i < rects.Count; i++)
             {
                 for (var j = rects.Count - 1; j > i; j--)
@@ -139,31 +141,56 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
                     {
                         rects[i] = SKRectI.Union(rects[i], rects[j]);
                         rects.RemoveAt(j);
-                        grown = true;
-                    }
-                }
-            }
-
-            foreach (var e in m_list.Entries)
-            {
-                if (!e.Graphic.EdgesDependOnClip)
-                {
-                    continue;
-                }
-
-                var shape = SKRectI.Intersect(e.Bounds, full);
-                for (var i = 0; i < rects.Count; i++)
-                {
-                    if (rects[i].IntersectsWith(shape) && !rects[i].Contains(shape))
-                    {
-                        rects[i] = SKRectI.Union(rects[i], shape);
-                        grown = true;
+                        merged = true;
                     }
                 }
             }
         }
 
         return rects;
+    }
+
+    // The rectangle and every graphic it reaches, but for graphics that hold all of it; a graphic whose every
+    // pixel depends on the clip (round shapes, tinted pictures) is held whole in any case.
+    private SKRectI Reach(SKRectI r, SKRectI full)
+    {
+        var reach = r;
+        foreach (var e in m_list.Entries)
+        {
+            var shape = SKRectI.Intersect(e.Bounds, full);
+            if (r.IntersectsWith(shape) && (!shape.Contains(r) || e.Graphic.DependsOnClip(e.Alpha)))
+            {
+                reach = SKRectI.Union(reach, shape);
+            }
+        }
+
+        return reach;
+    }
+
+    private SKBitmap? m_scratch;
+
+    private void EnsureScratch()
+    {
+        if (m_scratch == null || m_scratch.Width != Bitmap.Width || m_scratch.Height != Bitmap.Height)
+        {
+            m_scratch?.Dispose();
+            m_scratch = NewBitmap(Bitmap.Width, Bitmap.Height);
+        }
+    }
+
+    private void CopyBack(SKRectI r)
+    {
+        using var fromPixels = m_scratch!.PeekPixels();
+        using var toPixels = Bitmap.PeekPixels();
+        var from = fromPixels.GetPixelSpan<byte>();
+        var to = toPixels.GetPixelSpan<byte>();
+        var rowBytes = Bitmap.RowBytes;
+        var bytes = r.Width * Bitmap.BytesPerPixel;
+        for (var y = r.Top; y < r.Bottom; y++)
+        {
+            var offset = (y * rowBytes) + (r.Left * Bitmap.BytesPerPixel);
+            from.Slice(offset, bytes).CopyTo(to.Slice(offset, bytes));
+        }
     }
 
     /// <summary>Forgets what was drawn, so the next drawing is a whole one.</summary>
@@ -220,7 +247,11 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         data.SaveTo(file);
     }
 
-    public void Dispose() => Bitmap.Dispose();
+    public void Dispose()
+    {
+        Bitmap.Dispose();
+        m_scratch?.Dispose();
+    }
 
     private static SKBitmap NewBitmap(int width, int height) =>
         new(new SKImageInfo(Math.Max(1, width), Math.Max(1, height), SKColorType.Bgra8888, SKAlphaType.Premul));

@@ -43,8 +43,11 @@ public abstract class Graphic : Component
     /// <summary>The picture the graphic draws from, when it has one: a picture replaced in place redraws it too.</summary>
     protected internal virtual object? DrawnContent => null;
 
-    /// <summary>Whether it draws antialiased shapes, whose edges change when a clip cuts through them.</summary>
-    protected internal virtual bool EdgesDependOnClip => false;
+    /// <summary>
+    /// Whether its pixels at <paramref name="alpha"/> change a shade when a clip cuts through it (antialiased
+    /// shapes; pictures drawn tinted or faded, whose sampling steps from the first row the clip lets through).
+    /// </summary>
+    protected internal virtual bool DependsOnClip(float alpha) => false;
 
     /// <summary>Where in its own space (y down) the graphic can draw, for <paramref name="rect"/>: the rectangle by default.</summary>
     protected internal virtual SKRect DrawBounds(SKRect rect) => rect;

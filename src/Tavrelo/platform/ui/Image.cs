@@ -88,6 +88,8 @@ public class Image : Graphic
         }
     }
 
+    protected internal override bool DependsOnClip(float alpha) => m_sprite?.Image != null && Color.WithAlpha(Color.a * alpha) != Color.White;
+
     protected internal override object? DrawnContent => m_sprite?.Image;
 
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
