@@ -168,7 +168,14 @@ public class ReadingBenchmarks
     {
         RunContext.StartProcessRun();
         Log.MinimumLevel = LogLevel.Error;
-        // Every line shown is saved, as in the game: that needs the record key of the settings.
+        // Every line shown is saved, as in the game: that needs a record key, which the benchmark's own
+        // build folder has no settings file to give.
+        if (Settings.Current.RecordKeyProblem != null)
+        {
+            Settings.Current.Set("RecordKey", "BenchRecordKey16");
+            Settings.Current.Set("RecordIV", "BenchRecordIV016");
+        }
+
         if (Settings.Current.RecordKeyProblem is { } problem)
         {
             throw new InvalidOperationException("no record key, so no line would be saved: " + problem);
