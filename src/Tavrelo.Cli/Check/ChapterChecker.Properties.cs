@@ -1,7 +1,8 @@
 using System.Text.RegularExpressions;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
-using static Tavrelo.Script.Compiler.BookScriptCmdPropertyList;
+using static Tavrelo.Script.Model.BookScriptCmdPropertyList;
 
 namespace Tavrelo.Cli.Check;
 

@@ -4,6 +4,7 @@ using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 

@@ -1,5 +1,6 @@
 using Tavrelo.Platform;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Reader;
 

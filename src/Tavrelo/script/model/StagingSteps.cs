@@ -3,20 +3,20 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>Loads a background; finished as soon as it began.</summary>
 public class BookSubCmdLoadScene(string sceneName) : BookSubCmd
 {
     public string mSceneName = sceneName;
 
-    public override void Do() => CmdContext.Reader?.sceneMgr?.LoadBG(mSceneName);
+    public override void Do() => CmdContext.Reader?.LoadBackground(mSceneName);
 
     public override void ImmediateDo()
     {
         if (CmdContext.Story?.sceneName == mSceneName)
         {
-            CmdContext.Reader?.sceneMgr?.LoadBG(mSceneName);
+            CmdContext.Reader?.LoadBackground(mSceneName);
         }
     }
 }
@@ -67,7 +67,7 @@ internal static class StagingResources
                 CheckSound(cmd, resource.Name, BookScriptCmd_PlaySound.paths);
                 break;
             case EResourceUse.Face:
-                if (CmdContext.Reader?.storyResLoader.LoadIconFace(resource.Name, 1, 1) == null)
+                if (CmdContext.Reader?.HasFace(resource.Name) != true)
                 {
                     cmd.LogError("face not found:" + resource.Name);
                 }
@@ -84,12 +84,12 @@ internal static class StagingResources
         }
 
         var reader = CmdContext.Reader;
-        if (reader?.sceneMgr?.LoadBG(sceneName) == null)
+        if (reader?.LoadBackground(sceneName) != true)
         {
             cmd.LogError("bg not found:" + sceneName);
         }
 
-        var row = reader?.configResList.FindRes(EResSubDir.bg, sceneName);
+        var row = reader?.FindRes(EResSubDir.bg, sceneName);
         if (row == null)
         {
             Log.Error("表中不存在" + sceneName);
@@ -101,13 +101,13 @@ internal static class StagingResources
 
     public static void CheckSound(BookScriptCmd cmd, string name, HashSet<string> paths)
     {
-        var loader = CmdContext.Reader?.storyResLoader;
-        if (loader == null)
+        var reader = CmdContext.Reader;
+        if (reader == null)
         {
             return;
         }
 
-        var resName = loader.MusicResName(name);
+        var resName = reader.MusicResName(name);
         var disk = FileSystemMgr.Get()?.diskFileSystem?.stream as DiskStream;
         if (disk == null || !File.Exists(disk.GetFilePath(resName, ".mp3")))
         {
