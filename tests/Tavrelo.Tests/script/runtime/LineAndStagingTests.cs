@@ -1,6 +1,5 @@
 using Tavrelo.Core;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Tests.Script.Runtime;
 
