@@ -3,9 +3,7 @@ using Tavrelo.Cli.Commands;
 using Tavrelo.ContentHost;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
-using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.UI;
 

@@ -1,6 +1,5 @@
 using Tavrelo.Config;
 using Tavrelo.Reader;
-using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
 
 namespace Tavrelo.Cli.Check;

@@ -1,7 +1,5 @@
 using System.Text.RegularExpressions;
-using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Cli.Check;
 

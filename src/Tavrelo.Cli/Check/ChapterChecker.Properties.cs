@@ -1,7 +1,5 @@
 using System.Text.RegularExpressions;
-using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 using static Tavrelo.Script.Model.BookScriptCmdPropertyList;
 
 namespace Tavrelo.Cli.Check;

@@ -5,7 +5,6 @@ using Tavrelo.ContentHost;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;

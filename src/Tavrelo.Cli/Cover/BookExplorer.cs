@@ -1,7 +1,6 @@
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Cli.Cover;
 

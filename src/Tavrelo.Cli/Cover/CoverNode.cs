@@ -1,5 +1,4 @@
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 
 namespace Tavrelo.Cli.Cover;

@@ -1,5 +1,4 @@
 using Tavrelo.Config;
-using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
 
 namespace Tavrelo.Reader;

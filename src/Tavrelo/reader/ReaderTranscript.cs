@@ -1,6 +1,5 @@
 using Tavrelo.Platform;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 using Tavrelo.UI;
 
 namespace Tavrelo.Reader;

@@ -26,8 +26,8 @@ public interface IBookGameWorld
 }
 
 /// <summary>
-/// The reading window, the game world, the reader and the interpreter as the running chapter sees them. Either may be missing (tools, tests,
-/// a scene still coming up): every call through them is then skipped.
+/// The reading window, the game world, the reader and the interpreter as the running chapter sees them. Any
+/// may be missing (tools, tests, a scene still coming up): every call through it is then skipped.
 /// </summary>
 public static class BookGameLinks
 {

@@ -1,4 +1,3 @@
-using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
 using EPropertyName = Tavrelo.Script.Model.BookScriptCmdPropertyList.EPropertyName;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using Tavrelo.Script.Model;
-using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Tests.Script.Runtime;
 
