@@ -1,4 +1,3 @@
-using Tavrelo.Config;
 using Tavrelo.Script.Model;
 using Tavrelo.State;
 
@@ -27,13 +26,9 @@ public sealed partial class BookReaderMgr : IBookReader
 
     void IBookReader.StopAudio(bool isMusic) => storyResLoader.StopAudio(isMusic);
 
-    string IBookReader.MusicResName(string name) => storyResLoader.MusicResName(name);
-
     bool IBookReader.LoadBackground(string name) => sceneMgr?.LoadBG(name) != null;
 
-    bool IBookReader.HasFace(string roleName) => storyResLoader.LoadIconFace(roleName, 1, 1) != null;
-
-    ConfigStoryRes? IBookReader.FindRes(EResSubDir subDir, string name) => configResList.FindRes(subDir, name);
+    void IBookReader.CheckResource(BookScriptCmd cmd, ResourceRef resource) => BookResourceCheck.Check(this, cmd, resource);
 
     void IBookReader.SetChangeModel(string from, string to) => roleMgr?.SetChangeModel(from, to);
 

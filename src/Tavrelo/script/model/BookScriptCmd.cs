@@ -131,7 +131,7 @@ public class BookScriptCmd
     {
         foreach (var resource in Resources)
         {
-            StagingResources.Check(this, resource);
+            CmdContext.Reader?.CheckResource(this, resource);
         }
     }
 

@@ -1,4 +1,3 @@
-using Tavrelo.Config;
 using Tavrelo.State;
 
 namespace Tavrelo.Script.Model;
@@ -28,17 +27,14 @@ public interface IBookReader
     /// <summary>The music a resume walk passed last; started once the walk ends.</summary>
     string? MusicName { get; set; }
 
-    /// <summary>The file name under the resource root of music or a sound.</summary>
-    string MusicResName(string name);
-
     /// <summary>Shows a background; false when the book has none of that name.</summary>
     bool LoadBackground(string name);
 
-    /// <summary>Whether the role's face icon is on the device.</summary>
-    bool HasFace(string roleName);
-
-    /// <summary>A row of the book's resource list.</summary>
-    ConfigStoryRes? FindRes(EResSubDir subDir, string name);
+    /// <summary>
+    /// Checks that a resource a command uses is on the device, noting a problem with the command when it is
+    /// not, and requests its download (once per run).
+    /// </summary>
+    void CheckResource(BookScriptCmd cmd, ResourceRef resource);
 
     /// <summary>Shows one role with the figure of another from now on.</summary>
     void SetChangeModel(string from, string to);

@@ -1,7 +1,4 @@
-using Tavrelo.Config;
-using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Resources;
 
 namespace Tavrelo.Script.Model;
 
@@ -46,82 +43,6 @@ public class BookSubCmdWaitForSeconds(float second) : BookSubCmd
         else
         {
             isFinished = true;
-        }
-    }
-}
-
-/// <summary>The resource checks of the commands: each address is requested at most once per run.</summary>
-internal static class StagingResources
-{
-    public static void Check(BookScriptCmd cmd, ResourceRef resource)
-    {
-        switch (resource.Use)
-        {
-            case EResourceUse.Background:
-                CheckBackground(cmd, resource.Name);
-                break;
-            case EResourceUse.Music:
-                CheckSound(cmd, resource.Name, BookScriptCmd_PlayMusic.paths);
-                break;
-            case EResourceUse.Sound:
-                CheckSound(cmd, resource.Name, BookScriptCmd_PlaySound.paths);
-                break;
-            case EResourceUse.Face:
-                if (CmdContext.Reader?.HasFace(resource.Name) != true)
-                {
-                    cmd.LogError("face not found:" + resource.Name);
-                }
-
-                break;
-        }
-    }
-
-    private static void CheckBackground(BookScriptCmd cmd, string sceneName)
-    {
-        if (BookGameLinks.GameType == EGameType.NoScene)
-        {
-            return;
-        }
-
-        var reader = CmdContext.Reader;
-        if (reader?.LoadBackground(sceneName) != true)
-        {
-            cmd.LogError("bg not found:" + sceneName);
-        }
-
-        var row = reader?.FindRes(EResSubDir.bg, sceneName);
-        if (row == null)
-        {
-            Log.Error("表中不存在" + sceneName);
-            return;
-        }
-
-        Request(BookScriptCmd_Scene.paths, "ResourcesDisk/" + row.LocalPath() + ".jpg");
-    }
-
-    public static void CheckSound(BookScriptCmd cmd, string name, HashSet<string> paths)
-    {
-        var reader = CmdContext.Reader;
-        if (reader == null)
-        {
-            return;
-        }
-
-        var resName = reader.MusicResName(name);
-        var disk = FileSystemMgr.Get()?.diskFileSystem?.stream as DiskStream;
-        if (disk == null || !File.Exists(disk.GetFilePath(resName, ".mp3")))
-        {
-            cmd.LogError("sound not found:" + name);
-        }
-
-        Request(paths, "ResourcesDisk/" + resName + ".mp3");
-    }
-
-    public static void Request(HashSet<string> paths, string url)
-    {
-        if (paths.Add(url))
-        {
-            ResDownloadMgr.Get()?.StartLoad(url, GameConst.GetCDNUrl(), "", true, _ => { });
         }
     }
 }
