@@ -3,6 +3,7 @@ using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
 using Tavrelo.UI;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests;
 
@@ -10,6 +11,7 @@ namespace Tavrelo.Cli.Tests;
 /// The reader's comforts in a sample chapter on the manual clock: auto-advance, fast-forward through lines
 /// read before, read-aloud through a synthesizer found on the PATH, and the keys that drive them.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class ReaderComfortTests : IDisposable
 {
     private readonly PlayFixture m_play = new();
