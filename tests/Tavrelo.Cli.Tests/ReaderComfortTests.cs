@@ -2,8 +2,8 @@ using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
-using Tavrelo.UI;
 using Tavrelo.Testing;
+using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
 

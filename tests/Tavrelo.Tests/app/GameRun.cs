@@ -5,10 +5,10 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.Tests.State;
 using Tavrelo.Tests.TestSupport;
 using Tavrelo.UI;
-using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.App;
 

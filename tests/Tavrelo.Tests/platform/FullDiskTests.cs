@@ -1,6 +1,6 @@
 using Tavrelo.Platform;
-using Tavrelo.Tests.TestSupport;
 using Tavrelo.Testing;
+using Tavrelo.Tests.TestSupport;
 
 namespace Tavrelo.Tests.Platform;
 

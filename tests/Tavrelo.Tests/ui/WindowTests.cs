@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tavrelo.Platform;
+using Tavrelo.Testing;
 using Tavrelo.Tests.Config;
 using Tavrelo.UI;
-using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.UI;
 
