@@ -18,6 +18,7 @@ needed=(
   "zsh zsh"
   "node nodejs"
   "npm npm"
+  "pigz pigz"
 )
 
 missing=()
