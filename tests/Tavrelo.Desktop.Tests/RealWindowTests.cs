@@ -146,7 +146,8 @@ public sealed class NewUserWindowTests : RealWindowTests
         var resumed = game.Lines.Count;
         game.Tap("play QuietLine");
         var again = game.WaitFor(Stop, from: resumed);
-        Thread.Sleep(1500);
+        // A second and a half of frames for anything that should not come.
+        game.WaitFrames(90);
         var replay = game.Lines.Skip(resumed).ToList();
         Assert.Equal("scene: ql_street_rain", replay.Last(l => l.StartsWith("scene: ", StringComparison.Ordinal)));
         Assert.Contains("music: ql_music_tense", replay);
@@ -222,7 +223,8 @@ public sealed class ReadmeRunWindowTests : RealWindowTests
         using (var game = new ProgramInWindow(display, run, environment))
         {
             game.WaitFor(l => l.StartsWith(Lobby, StringComparison.Ordinal), seconds: 60);
-            Thread.Sleep(1500);
+            // A second and a half of frames for the greeting to show if it were to.
+            game.WaitFrames(90);
             Assert.Null(game.Where("signclose"));
             Assert.Equal("balance tickets 2 diamonds 35", game.Ask("balance"));
             Assert.Equal("entry PellFinch Chapter 2 of 3 | Resume", game.Ask("entry PellFinch"));
@@ -269,7 +271,7 @@ public sealed class KeyboardWindowTests : RealWindowTests
         for (var i = 0; i < 80 && !game.Lines.Skip(entered).Contains(Choice); i++)
         {
             game.Key("Return");
-            Thread.Sleep(150);
+            game.WaitFrames(ProgramInWindow.TapFrames);
         }
 
         var choice = game.WaitFor(Choice, from: entered);
