@@ -377,7 +377,12 @@ internal sealed class ProgramInWindow : IDisposable
     /// closing over the target may still take the click while it fades): at the same point for
     /// <see cref="SettleFrames"/> frames, however slowly they come; then clicks it.
     /// </summary>
-    public void Tap(string target, double seconds = 10)
+    public void Tap(string target, double seconds = 10) => Tap(target, seconds, whileShown: false);
+
+    /// <summary>As <see cref="Tap(string, double)"/> for a target that may go away by itself (a window that closes once done): false, with no click, once it is off show.</summary>
+    public bool TapIfShown(string target, double seconds = 10) => Tap(target, seconds, whileShown: true);
+
+    private bool Tap(string target, double seconds, bool whileShown)
     {
         var watch = Stopwatch.StartNew();
         (int X, int Y)? held = null;
@@ -385,6 +390,11 @@ internal sealed class ProgramInWindow : IDisposable
         while (true)
         {
             var p = Where(target);
+            if (p == null && whileShown)
+            {
+                return false;
+            }
+
             var frame = Frame();
             if (p == null || p != held)
             {
@@ -394,7 +404,7 @@ internal sealed class ProgramInWindow : IDisposable
             else if (frame - since >= SettleFrames)
             {
                 Click(p.Value);
-                return;
+                return true;
             }
 
             Assert.True(watch.Elapsed.TotalSeconds < seconds, $"'{target}' did not show and hold still within {seconds} s. {Tail()}");

@@ -188,10 +188,8 @@ public sealed class ReadmeRunWindowTests : RealWindowTests
             Shot(game, "lobby.png");
             game.Tap("claim");
             game.WaitUntil(() => game.Ask("balance") == "balance tickets 3 diamonds 35");
-            if (game.Where("signclose") != null)
-            {
-                game.Tap("signclose");
-            }
+            // The greeting may close by itself once the gift is claimed.
+            game.TapIfShown("signclose");
 
             // The book is the lobby's last: the wheel brings it up.
             game.ScrollTo("play PellFinch");
