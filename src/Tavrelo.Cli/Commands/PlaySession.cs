@@ -145,10 +145,7 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
             }
             for (var frame = 0; frame < 200_000; frame++)
             {
-                // While a sound is on its way (fetched, then decoded beside the main thread) the clock stands
-                // still: the story goes on once it plays, so what is heard before which line does not depend on
-                // the machine's load.
-                host.RunFrames(1, SoundOnItsWay() ? 0f : HeadlessHost.DefaultFrameTime);
+                host.RunFrames(1);
                 // Frames run faster than real time here: while a download is in flight, keep the clock at
                 // the wall's pace, or its slow-download alarm goes off for a request that is merely under way.
                 Thread.Sleep(ResDownloadMgr.Get()?.GetCurWebRequest() is { IsDone: false } ? 16 : 0);
@@ -236,13 +233,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
     }
 
     private const double EndSettleSeconds = 0.5;
-
-    private static bool SoundOnItsWay() =>
-        BookSoundMgr.Get() is { LoadsInProgress: > 0 }
-        || ResDownloadMgr.Get() is { } downloads && (IsSound(downloads.GetCurDownloadInfo()) || downloads.Queue.Any(IsSound));
-
-    private static bool IsSound(ResDownloadMgr.DownloadFileInfo? info) =>
-        info is { status: EResDownloadStatus.Loading } && info.url.Split('?')[0].EndsWith(".mp3", StringComparison.OrdinalIgnoreCase);
 
     private static readonly TimeSpan DecodeWait = TimeSpan.FromSeconds(10);
 
