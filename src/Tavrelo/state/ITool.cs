@@ -23,7 +23,11 @@ public static class ITool
     // one of them need not decrypt it again to know it reads. Entries go with their strings.
     private static readonly ConditionalWeakTable<string, WrittenWith> s_written = [];
 
-    public static void SaveLocalRecord(string key, string? texts)
+    /// <summary>
+    /// Stores the document as a local record; false when it could not be encrypted and the key was left as it
+    /// was. Unsynced: see <see cref="IPreferenceStore.SetStringUnsynced"/>.
+    /// </summary>
+    public static bool SaveLocalRecord(string key, string? texts, bool synced = true)
     {
         string? cipher;
         try
@@ -34,7 +38,7 @@ public static class ITool
         {
             // Keep whatever the key held: an unencrypted or half-made value would be worse than an old one.
             Log.Error($"----SaveLocalRecord key={key} error={ex}");
-            return;
+            return false;
         }
 
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
@@ -47,8 +51,17 @@ public static class ITool
         }
 
         var record = AesPrefix + cipher;
-        Prefs.SetString(key, record);
+        if (synced)
+        {
+            Prefs.SetString(key, record);
+        }
+        else
+        {
+            Prefs.SetStringUnsynced(key, record);
+        }
+
         s_written.AddOrUpdate(record, used);
+        return true;
     }
 
     private sealed record WrittenWith(string Key, string IV);
