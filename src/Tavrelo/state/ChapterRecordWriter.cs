@@ -1,17 +1,19 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
-using System.Text;
+using System.Text.Json.Serialization;
 using Tavrelo.Platform;
 
 namespace Tavrelo.State;
 
 /// <summary>
 /// Saves the chapter record at every line shown without rewriting what a line did not change. The record's key
-/// always holds a whole document, rewritten (synced) whenever the choices or picks changed and at least every
-/// <see cref="WholeEvery"/> saves; the saves between write, unsynced, only the members a line can change, under
-/// the key's <see cref="TailSuffix"/> beside it and tied to the exact document they extend. A reader that knows
-/// only the key reads a whole document of the same chapter with every choice made, its position at most
-/// <see cref="WholeEvery"/> saves back.
+/// always holds a whole document, rewritten at least every <see cref="WholeEvery"/> saves; the saves between
+/// write what changed since (every member but the choices and picks, the choices while they are few, the picks
+/// added) under the key's <see cref="TailSuffix"/> beside it, tied to the exact document they extend. A pick
+/// rewrites the whole document at once while that costs no more than the tails it spares, which keeps a short
+/// record's picks all in the key; a long one's wait for the next whole save. A reader that knows only the key so
+/// reads a whole document of the chapter, at most <see cref="WholeEvery"/> saves back. Saves are unsynced (a
+/// killed program loses none) but for one in every <see cref="WholeEvery"/>, so a power cut loses no more.
 /// </summary>
 public static class ChapterRecordWriter
 {
@@ -19,6 +21,12 @@ public static class ChapterRecordWriter
 
     /// <summary>The most saves from one whole document to the next.</summary>
     public const int WholeEvery = 64;
+
+    /// <summary>The most choices a tail carries; a longer list is only written whole.</summary>
+    public const int TailChoicesMax = 64;
+
+    // About the bytes of the tails a whole save of one more page of record is worth.
+    private const int WholeBytesPerTail = 4096;
 
     // What the last whole save of a state wrote, by state; entries go with their states.
     private static readonly ConditionalWeakTable<StoryDataMgr, Mark> s_marks = [];
@@ -30,13 +38,15 @@ public static class ChapterRecordWriter
     public static void Save(string key, StoryDataMgr data)
     {
         var mark = s_marks.GetValue(data, _ => new Mark());
-        if (mark.Extends(key, data) && WriteTail(key, data, mark.Written!))
+        var synced = mark.Unsynced >= WholeEvery - 1;
+        if (mark.Extends(key, data) && WriteTail(key, data, mark, synced))
         {
             mark.Tails++;
+            mark.Unsynced = synced ? 0 : mark.Unsynced + 1;
             return;
         }
 
-        WriteWhole(key, data, mark);
+        WriteWhole(key, data, mark, synced);
     }
 
     /// <summary>The members the tail beside <paramref name="key"/> holds put into <paramref name="data"/>, when that tail extends the document stored there.</summary>
@@ -66,9 +76,20 @@ public static class ChapterRecordWriter
         }
 
         // A tail left from before the last whole save, or from before another build wrote the key, is stale.
-        if (tail.state != null && tail.of == Fingerprint(Prefs.GetString(key, "")))
+        if (tail.state == null || tail.of != Fingerprint(Prefs.GetString(key, "")))
         {
-            CopyLineMembers(tail.state, data);
+            return;
+        }
+
+        CopyLineMembers(tail.state, data);
+        foreach (var (name, option) in tail.choices ?? [])
+        {
+            data.SetChoiceRecord(name, option);
+        }
+
+        if (tail.picks is { Count: > 0 } picks)
+        {
+            (data.pickList ??= []).AddRange(picks);
         }
     }
 
@@ -92,22 +113,33 @@ public static class ChapterRecordWriter
     private static string Fingerprint(string stored) =>
         stored.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + stored[Math.Max(0, stored.Length - 32)..];
 
-    private static bool WriteTail(string key, StoryDataMgr data, string whole)
+    private static bool WriteTail(string key, StoryDataMgr data, Mark mark, bool synced)
     {
         var line = new StoryDataMgr();
         CopyLineMembers(data, line);
-        var tail = new ChapterRecordTail { of = Fingerprint(whole), state = line };
-        return ITool.SaveLocalRecord(TailKey(key), StateJson.ToJson(tail), synced: false);
+        var tail = new ChapterRecordTail { of = Fingerprint(mark.Written!), state = line };
+        if (data.ChoiceChanges != mark.ChoiceChanges)
+        {
+            tail.choices = data.m_dicChoice;
+        }
+
+        if (data.pickList is { } picks && picks.Count > mark.PickCount)
+        {
+            tail.picks = picks.GetRange(mark.PickCount, picks.Count - mark.PickCount);
+        }
+
+        return ITool.SaveLocalRecord(TailKey(key), StateJson.ToUtf8(tail), synced);
     }
 
-    private static void WriteWhole(string key, StoryDataMgr data, Mark mark)
+    private static void WriteWhole(string key, StoryDataMgr data, Mark mark, bool synced)
     {
         mark.Key = null;
-        if (!ITool.SaveLocalRecord(key, WholeJson(data, mark)))
+        if (!ITool.SaveLocalRecord(key, WholeJson(data, mark), synced))
         {
             return;
         }
 
+        mark.Unsynced = synced ? 0 : mark.Unsynced + 1;
         // The tail beside it, if any, no longer extends what the key holds; the next tail replaces it.
         mark.Key = key;
         mark.Written = Prefs.GetString(key, "");
@@ -119,7 +151,7 @@ public static class ChapterRecordWriter
     }
 
     /// <summary>The document as <see cref="StateJson.ToJson(StoryDataMgr)"/> writes it, the picks written before taken as they were.</summary>
-    private static string WholeJson(StoryDataMgr data, Mark mark)
+    private static byte[] WholeJson(StoryDataMgr data, Mark mark)
     {
         var head = new StoryDataMgr();
         CopyLineMembers(data, head);
@@ -128,7 +160,7 @@ public static class ChapterRecordWriter
         var headJson = StateJson.ToUtf8(head);
         if (data.pickList is not { } picks)
         {
-            return Encoding.UTF8.GetString(headJson);
+            return headJson;
         }
 
         // Picks are only ever added: the ones already written keep their text.
@@ -158,7 +190,7 @@ public static class ChapterRecordWriter
         at += PickListStart.Length;
         picksJson.CopyTo(whole.AsSpan(at));
         "]}"u8.CopyTo(whole.AsSpan(at + picksJson.Length));
-        return Encoding.UTF8.GetString(whole);
+        return whole;
     }
 
     private sealed class Mark
@@ -170,6 +202,7 @@ public static class ChapterRecordWriter
         public int ChoiceChanges;
         public int ChoiceCount;
         public int Tails;
+        public int Unsynced;
 
         public List<DataStoryPick>? CachedPicks;
         public int CachedCount;
@@ -178,8 +211,10 @@ public static class ChapterRecordWriter
         /// <summary>Whether a tail written now extends the whole document under <paramref name="key"/> to <paramref name="data"/>.</summary>
         public bool Extends(string key, StoryDataMgr data)
         {
-            if (Key != key || Tails >= WholeEvery - 1 || !ReferenceEquals(Picks, data.pickList) || PickCount != (data.pickList?.Count ?? 0) ||
-                ChoiceChanges != data.ChoiceChanges || ChoiceCount != data.m_dicChoice.Count)
+            var picked = ChoiceChanges != data.ChoiceChanges || PickCount != (data.pickList?.Count ?? 0);
+            if (Key != key || Tails >= WholeEvery - 1 || !ReferenceEquals(Picks, data.pickList) || PickCount > (data.pickList?.Count ?? 0) ||
+                (picked && (data.m_dicChoice.Count > TailChoicesMax || Tails >= Written!.Length / WholeBytesPerTail)) ||
+                (ChoiceChanges == data.ChoiceChanges && ChoiceCount != data.m_dicChoice.Count))
             {
                 return false;
             }
@@ -191,9 +226,18 @@ public static class ChapterRecordWriter
     }
 }
 
-/// <summary>The stored tail of a chapter record: the document it extends, and the line members of the state.</summary>
+/// <summary>
+/// The stored tail of a chapter record: the document it extends, the state's members but the choices and picks,
+/// the choices when they changed, and the picks added.
+/// </summary>
 public sealed class ChapterRecordTail
 {
     public string? of;
     public StoryDataMgr? state;
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Dictionary<string, string?>? choices;
+
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public List<DataStoryPick>? picks;
 }

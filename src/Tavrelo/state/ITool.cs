@@ -27,12 +27,18 @@ public static class ITool
     /// Stores the document as a local record; false when it could not be encrypted and the key was left as it
     /// was. Unsynced: see <see cref="IPreferenceStore.SetStringUnsynced"/>.
     /// </summary>
-    public static bool SaveLocalRecord(string key, string? texts, bool synced = true)
+    public static bool SaveLocalRecord(string key, string? texts, bool synced = true) =>
+        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts), synced);
+
+    /// <summary><see cref="SaveLocalRecord(string, string?, bool)"/> of a document already in UTF-8.</summary>
+    public static bool SaveLocalRecord(string key, byte[] utf8, bool synced) => Save(key, utf8.Length == 0 ? null : utf8, synced);
+
+    private static bool Save(string key, byte[]? utf8, bool synced)
     {
-        string? cipher;
+        string record;
         try
         {
-            cipher = AesEncrypt(texts);
+            record = utf8 == null ? AesPrefix : AesRecord(utf8);
         }
         catch (Exception ex)
         {
@@ -41,6 +47,12 @@ public static class ITool
             return false;
         }
 
+        Store(key, record, synced);
+        return true;
+    }
+
+    private static void Store(string key, string record, bool synced)
+    {
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
         // before it is replaced: with the right key it can still be recovered.
         var stored = Prefs.GetString(key, "");
@@ -50,7 +62,6 @@ public static class ITool
             KeepUnreadable(key, stored);
         }
 
-        var record = AesPrefix + cipher;
         if (synced)
         {
             Prefs.SetString(key, record);
@@ -61,7 +72,6 @@ public static class ITool
         }
 
         s_written.AddOrUpdate(record, used);
-        return true;
     }
 
     private sealed record WrittenWith(string Key, string IV);
@@ -149,6 +159,18 @@ public static class ITool
         using var aes = CreateAes();
         var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(str), aes.IV, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher);
+    }
+
+    // "AES=" and the Base64 text, written straight into the one string: a long record is not copied again.
+    private static string AesRecord(byte[] utf8)
+    {
+        using var aes = CreateAes();
+        var cipher = aes.EncryptCbc(utf8, aes.IV, PaddingMode.PKCS7);
+        return string.Create(AesPrefix.Length + (cipher.Length + 2) / 3 * 4, cipher, static (chars, bytes) =>
+        {
+            AesPrefix.CopyTo(chars);
+            Convert.TryToBase64Chars(bytes, chars[AesPrefix.Length..], out _);
+        });
     }
 
     /// <summary>Null for empty or non-Base64 text; throws when the cipher text does not decrypt.</summary>

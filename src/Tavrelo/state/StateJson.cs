@@ -19,7 +19,7 @@ public static class StateJson
 
     internal static byte[] ToUtf8(DataStoryPick pick) => JsonSerializer.SerializeToUtf8Bytes(pick, s_compact.DataStoryPick);
 
-    public static string ToJson(ChapterRecordTail tail) => JsonSerializer.Serialize(tail, s_compact.ChapterRecordTail);
+    internal static byte[] ToUtf8(ChapterRecordTail tail) => JsonSerializer.SerializeToUtf8Bytes(tail, s_compact.ChapterRecordTail);
 
     public static ChapterRecordTail ReadTail(string json) =>
         JsonSerializer.Deserialize(json, s_compact.ChapterRecordTail) ?? throw new JsonException("the document is null");

@@ -35,12 +35,31 @@ public sealed class ChapterRecordSaveTests
         }
     }
 
+    public static TheoryData<StoreRun, int> Lengths()
+    {
+        // picks made before: none, a short record; 2,000, a record long enough that a pick waits for a whole save.
+        var cases = new TheoryData<StoreRun, int>();
+        foreach (var run in new[] { StoreRun.Direct, StoreRun.Reopened })
+        {
+            cases.Add(run, 0);
+            cases.Add(run, 2000);
+        }
+
+        return cases;
+    }
+
     [Theory]
-    [MemberData(nameof(StateStore.Runs), MemberType = typeof(StateStore))]
-    public void Every_save_reads_back_whole_and_the_key_alone_holds_a_recent_document_with_every_pick(StoreRun run)
+    [MemberData(nameof(Lengths))]
+    public void Every_save_reads_back_whole_and_the_key_alone_holds_a_document_saved_not_long_before(StoreRun run, int picksBefore)
     {
         using var store = new StateStore(run);
         var data = new StoryDataMgr { chapter = 2, pickList = [] };
+        for (var i = 0; i < picksBefore; i++)
+        {
+            data.SetChoiceRecord("option_early", "a");
+            data.NotePick("option_early", "a");
+        }
+
         var saved = new List<string>();
         var wholeSaves = 0;
         for (var line = 1; line <= 300; line++)
@@ -55,17 +74,68 @@ public sealed class ChapterRecordSaveTests
 
             Assert.Equal(saved[^1], StateJson.ToJson(BookGameRecord.GetChapterRecord(Book)!));
 
-            // What a build without tails reads: the text of a document this one saved, not long ago, every pick in it.
+            // What a build without tails reads: the very text of a document this one saved, not long before.
             var whole = ITool.GetLocalRecord(s_key)!;
             wholeSaves += whole == saved[^1] ? 1 : 0;
             var back = saved.LastIndexOf(whole);
             Assert.InRange(back, saved.Count - ChapterRecordWriter.WholeEvery, saved.Count - 1);
-            Assert.Equal(data.pickList.Count, StateJson.ReadStoryData(whole).pickList!.Count);
+            if (picksBefore == 0)
+            {
+                // A short record takes every pick into the key at once.
+                Assert.Equal(data.pickList.Count, StateJson.ReadStoryData(whole).pickList!.Count);
+            }
         }
 
-        // A whole save at each pick and at the longest stretch without one; the other lines wrote only their tail.
-        Assert.InRange(wholeSaves, 300 / 9, 300 / 9 + 300 / ChapterRecordWriter.WholeEvery + 1);
+        // The short record: a whole save at each pick (one in 9 lines) and at least one in 64; the long one fewer.
+        var expected = picksBefore == 0 ? (300 / 9, 300 / 9 + 300 / ChapterRecordWriter.WholeEvery + 1) : (300 / ChapterRecordWriter.WholeEvery, 300 / 9 - 1);
+        Assert.InRange(wholeSaves, expected.Item1, expected.Item2);
         Assert.True(Prefs.HasKey(s_tailKey));
+    }
+
+    [Fact]
+    public void One_save_in_every_stretch_of_saves_is_synced_so_a_power_cut_loses_no_more()
+    {
+        using var store = new StateStore(StoreRun.Direct);
+        var writes = new WriteLog(Prefs.Store);
+        Prefs.Store = writes;
+        var data = new StoryDataMgr { chapter = 1, pickList = [] };
+        for (var line = 1; line <= 300; line++)
+        {
+            Read(data, line);
+            BookGameRecord.SaveChapterRecord(Book, data);
+        }
+
+        Assert.Equal(300, writes.Synced.Count);
+        var synced = writes.Synced.Select((s, i) => (s, i)).Where(w => w.s).Select(w => w.i).ToList();
+        Assert.Equal(300 / ChapterRecordWriter.WholeEvery, synced.Count);
+        Assert.All(synced.Zip(synced.Skip(1)), p => Assert.Equal(ChapterRecordWriter.WholeEvery, p.Second - p.First));
+        Assert.True(synced[0] < ChapterRecordWriter.WholeEvery);
+    }
+
+    /// <summary>Which writes asked for a sync, in order.</summary>
+    private sealed class WriteLog(IPreferenceStore inner) : IPreferenceStore
+    {
+        public List<bool> Synced { get; } = [];
+        public IReadOnlyList<string> Keys => inner.Keys;
+        public bool HasKey(string key) => inner.HasKey(key);
+        public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
+        public string GetString(string key, string defaultValue = "") => inner.GetString(key, defaultValue);
+        public void SetInt(string key, int value) => inner.SetInt(key, value);
+
+        public void SetString(string key, string value)
+        {
+            Synced.Add(true);
+            inner.SetString(key, value);
+        }
+
+        public void SetStringUnsynced(string key, string value)
+        {
+            Synced.Add(false);
+            inner.SetString(key, value);
+        }
+
+        public void DeleteKey(string key) => inner.DeleteKey(key);
+        public void Dispose() => inner.Dispose();
     }
 
     [Fact]
