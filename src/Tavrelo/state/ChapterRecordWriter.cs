@@ -25,7 +25,8 @@ public static class ChapterRecordWriter
     /// <summary>The most choices a tail carries; a longer list is only written whole.</summary>
     public const int TailChoicesMax = 64;
 
-    // About the bytes of the tails a whole save of one more page of record is worth.
+    // A pick is written whole at once only after a tail per this many bytes of the record since the last whole
+    // save: a long record's picks wait in the tail, so its whole saves stay a fixed share of the work.
     private const int WholeBytesPerTail = 4096;
 
     // What the last whole save of a state wrote, by state; entries go with their states.
