@@ -4,7 +4,7 @@ using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
