@@ -11,13 +11,6 @@ public interface IPreferenceStore : IDisposable
     string GetString(string key, string defaultValue = "");
     void SetInt(string key, int value);
     void SetString(string key, string value);
-
-    /// <summary>
-    /// <see cref="SetString"/> for a value written very often: saved when it returns against a crash of the
-    /// program, against a power cut only with the next synced write.
-    /// </summary>
-    void SetStringUnsynced(string key, string value) => SetString(key, value);
-
     void DeleteKey(string key);
     IReadOnlyList<string> Keys { get; }
 }
@@ -36,7 +29,6 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
-    public static void SetStringUnsynced(string key, string value) => Store.SetStringUnsynced(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 }
 
@@ -130,8 +122,7 @@ public sealed class ReadOnlyPreferenceStore(IPreferenceStore below) : IPreferenc
 
 /// <summary>
 /// The preference store on an SQLite file in WAL mode. Every write is one committed transaction with a
-/// full sync, so a killed process or a power cut loses nothing that a write had reported done; an unsynced
-/// write skips the sync (it survives a killed process, and a power cut once a synced write follows). Reads are
+/// full sync, so a killed process or a power cut loses nothing that a write had reported done. Reads are
 /// served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written
 /// again with the next write; what was saved before stays as it was.
 /// </summary>
@@ -150,7 +141,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // Writes the disk refused, by key, in the order made: a value, or null for a deletion.
     private readonly Dictionary<string, object?> m_unsaved = new(StringComparer.Ordinal);
     private readonly object m_gate = new();
-    private bool m_synced = true;
 
     /// <summary>Opens or creates the store; <see cref="PreferenceStoreDamagedException"/> when the file is not a sound store.</summary>
     public SqlitePreferenceStore(string path)
@@ -338,8 +328,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void SetString(string key, string value) => Write(key, value);
 
-    public void SetStringUnsynced(string key, string value) => Write(key, value, synced: false);
-
     public void DeleteKey(string key) => Write(key, null);
 
     public void Dispose()
@@ -400,13 +388,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         };
     }
 
-    private void Write(string key, object? value, bool synced = true)
+    private void Write(string key, object? value)
     {
         lock (m_gate)
         {
             var failingBefore = m_unsaved.Count > 0;
-            // Held writes may include synced ones: those go out synced.
-            synced |= failingBefore;
             if (value == null)
             {
                 m_cache.Remove(key);
@@ -421,7 +407,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             var written = 0;
             try
             {
-                Synchronous(synced);
                 foreach (var (k, v) in m_unsaved.ToList())
                 {
                     Store(k, v);
@@ -444,17 +429,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 Log.Warning($"prefs: saving works again; {written} values held in memory were saved");
             }
-        }
-    }
-
-    // In WAL mode a commit without sync is already in the file the next open reads; a later synced commit
-    // carries it to the disk as well.
-    private void Synchronous(bool full)
-    {
-        if (m_synced != full)
-        {
-            Execute(full ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
-            m_synced = full;
         }
     }
 

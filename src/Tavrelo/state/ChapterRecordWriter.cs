@@ -12,8 +12,8 @@ namespace Tavrelo.State;
 /// added) under the key's <see cref="TailSuffix"/> beside it, tied to the exact document they extend. A pick
 /// rewrites the whole document at once while that costs no more than the tails it spares, which keeps a short
 /// record's picks all in the key; a long one's wait for the next whole save. A reader that knows only the key so
-/// reads a whole document of the chapter, at most <see cref="WholeEvery"/> saves back. Saves are unsynced (a
-/// killed program loses none) but for one in every <see cref="WholeEvery"/>, so a power cut loses no more.
+/// reads a whole document of the chapter, at most <see cref="WholeEvery"/> saves back. Every save is synced, as
+/// every other write of the store: neither a killed program nor a power cut loses a line shown.
 /// </summary>
 public static class ChapterRecordWriter
 {
@@ -39,15 +39,13 @@ public static class ChapterRecordWriter
     public static void Save(string key, StoryDataMgr data)
     {
         var mark = s_marks.GetValue(data, _ => new Mark());
-        var synced = mark.Unsynced >= WholeEvery - 1;
-        if (mark.Extends(key, data) && WriteTail(key, data, mark, synced))
+        if (mark.Extends(key, data) && WriteTail(key, data, mark))
         {
             mark.Tails++;
-            mark.Unsynced = synced ? 0 : mark.Unsynced + 1;
             return;
         }
 
-        WriteWhole(key, data, mark, synced);
+        WriteWhole(key, data, mark);
     }
 
     /// <summary>The members the tail beside <paramref name="key"/> holds put into <paramref name="data"/>, when that tail extends the document stored there.</summary>
@@ -114,7 +112,7 @@ public static class ChapterRecordWriter
     private static string Fingerprint(string stored) =>
         stored.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + stored[Math.Max(0, stored.Length - 32)..];
 
-    private static bool WriteTail(string key, StoryDataMgr data, Mark mark, bool synced)
+    private static bool WriteTail(string key, StoryDataMgr data, Mark mark)
     {
         var line = new StoryDataMgr();
         CopyLineMembers(data, line);
@@ -129,18 +127,17 @@ public static class ChapterRecordWriter
             tail.picks = picks.GetRange(mark.PickCount, picks.Count - mark.PickCount);
         }
 
-        return ITool.SaveLocalRecord(TailKey(key), StateJson.ToUtf8(tail), synced);
+        return ITool.SaveLocalRecord(TailKey(key), StateJson.ToUtf8(tail));
     }
 
-    private static void WriteWhole(string key, StoryDataMgr data, Mark mark, bool synced)
+    private static void WriteWhole(string key, StoryDataMgr data, Mark mark)
     {
         mark.Key = null;
-        if (!ITool.SaveLocalRecord(key, WholeJson(data, mark), synced))
+        if (!ITool.SaveLocalRecord(key, WholeJson(data, mark)))
         {
             return;
         }
 
-        mark.Unsynced = synced ? 0 : mark.Unsynced + 1;
         // The tail beside it, if any, no longer extends what the key holds; the next tail replaces it.
         mark.Key = key;
         mark.Written = Prefs.GetString(key, "");
@@ -203,7 +200,6 @@ public static class ChapterRecordWriter
         public int ChoiceChanges;
         public int ChoiceCount;
         public int Tails;
-        public int Unsynced;
 
         public List<DataStoryPick>? CachedPicks;
         public int CachedCount;

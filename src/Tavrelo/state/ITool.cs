@@ -25,15 +25,15 @@ public static class ITool
 
     /// <summary>
     /// Stores the document as a local record; false when it could not be encrypted and the key was left as it
-    /// was. Unsynced: see <see cref="IPreferenceStore.SetStringUnsynced"/>.
+    /// was.
     /// </summary>
-    public static bool SaveLocalRecord(string key, string? texts, bool synced = true) =>
-        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts), synced);
+    public static bool SaveLocalRecord(string key, string? texts) =>
+        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts));
 
-    /// <summary><see cref="SaveLocalRecord(string, string?, bool)"/> of a document already in UTF-8.</summary>
-    public static bool SaveLocalRecord(string key, byte[] utf8, bool synced) => Save(key, utf8.Length == 0 ? null : utf8, synced);
+    /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8.</summary>
+    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8.Length == 0 ? null : utf8);
 
-    private static bool Save(string key, byte[]? utf8, bool synced)
+    private static bool Save(string key, byte[]? utf8)
     {
         if (Settings.Current.RecordKeyProblem is { } problem)
         {
@@ -54,11 +54,11 @@ public static class ITool
             return false;
         }
 
-        Store(key, record, synced);
+        Store(key, record);
         return true;
     }
 
-    private static void Store(string key, string record, bool synced)
+    private static void Store(string key, string record)
     {
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
         // before it is replaced: with the right key it can still be recovered.
@@ -69,15 +69,7 @@ public static class ITool
             KeepUnreadable(key, stored);
         }
 
-        if (synced)
-        {
-            Prefs.SetString(key, record);
-        }
-        else
-        {
-            Prefs.SetStringUnsynced(key, record);
-        }
-
+        Prefs.SetString(key, record);
         s_written.AddOrUpdate(record, used);
     }
 

@@ -33,7 +33,6 @@ public sealed class FullDiskTests
                 }
 
                 store.SetString("Book_1_Chapter_Record", bulky);
-                store.SetStringUnsynced("Book_1_Chapter_Record.tail", "line 41");
                 store.SetInt("LoginDays", 4);
                 Assert.True(store.HasUnsavedWrites);
                 Assert.Single(failures);
@@ -53,7 +52,6 @@ public sealed class FullDiskTests
             using var reopened = new SqlitePreferenceStore(dbPath);
             Assert.Equal("chapter 2, line 40", reopened.GetString("Book_1_Record"));
             Assert.Equal(bulky, reopened.GetString("Book_1_Chapter_Record"));
-            Assert.Equal("line 41", reopened.GetString("Book_1_Chapter_Record.tail"));
             Assert.Equal(4, reopened.GetInt("LoginDays"));
             Assert.Equal("12/24/2026 08:00:00", reopened.GetString("m_sLastSigned"));
         }

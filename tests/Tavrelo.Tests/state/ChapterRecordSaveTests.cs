@@ -93,7 +93,7 @@ public sealed class ChapterRecordSaveTests
     }
 
     [Fact]
-    public void One_save_in_every_stretch_of_saves_is_synced_so_a_power_cut_loses_no_more()
+    public void Every_save_is_one_write_of_the_store_made_before_it_returns()
     {
         using var store = new StateStore(StoreRun.Direct);
         var writes = new WriteLog(Prefs.Store);
@@ -103,19 +103,16 @@ public sealed class ChapterRecordSaveTests
         {
             Read(data, line);
             BookGameRecord.SaveChapterRecord(Book, data);
+            // The store's every write is synced: what a save wrote is on the disk before the next line is shown.
+            Assert.Equal(line, writes.Written.Count);
+            Assert.Contains(writes.Written[^1], new[] { s_key, s_tailKey });
         }
-
-        Assert.Equal(300, writes.Synced.Count);
-        var synced = writes.Synced.Select((s, i) => (s, i)).Where(w => w.s).Select(w => w.i).ToList();
-        Assert.Equal(300 / ChapterRecordWriter.WholeEvery, synced.Count);
-        Assert.All(synced.Zip(synced.Skip(1)), p => Assert.Equal(ChapterRecordWriter.WholeEvery, p.Second - p.First));
-        Assert.True(synced[0] < ChapterRecordWriter.WholeEvery);
     }
 
-    /// <summary>Which writes asked for a sync, in order.</summary>
+    /// <summary>The keys written, in order.</summary>
     private sealed class WriteLog(IPreferenceStore inner) : IPreferenceStore
     {
-        public List<bool> Synced { get; } = [];
+        public List<string> Written { get; } = [];
         public IReadOnlyList<string> Keys => inner.Keys;
         public bool HasKey(string key) => inner.HasKey(key);
         public int GetInt(string key, int defaultValue = 0) => inner.GetInt(key, defaultValue);
@@ -124,13 +121,7 @@ public sealed class ChapterRecordSaveTests
 
         public void SetString(string key, string value)
         {
-            Synced.Add(true);
-            inner.SetString(key, value);
-        }
-
-        public void SetStringUnsynced(string key, string value)
-        {
-            Synced.Add(false);
+            Written.Add(key);
             inner.SetString(key, value);
         }
 
