@@ -40,6 +40,11 @@ public sealed partial class Settings
     /// <summary>Why records can be neither read nor written with these settings; null when the key and IV are usable.</summary>
     public string? RecordKeyProblem => KeyProblem("RecordKey") ?? KeyProblem("RecordIV");
 
+    /// <summary>Where the setting <see cref="RecordKeyProblem"/> is about can be given; null when the key and IV are usable.</summary>
+    public string? RecordKeyProblemWhere => RecordKeySettings.FirstOrDefault(n => KeyProblem(n) != null) is { } name
+        ? $"in {FileName}, {EnvironmentPrefix}{name.ToUpperInvariant()} or --{name}"
+        : null;
+
     // A public address shown to readers, no secret: a default of its own is harmless.
     public string SupportMail => Get("SupportMail", "support@tavrelo.example");
     public int WindowWidth => GetInt("WindowWidth", 540);
