@@ -23,6 +23,9 @@ public sealed class GrammerNode
     // The matching step in which this node took a word or failed one: it leaves the live list after that step.
     internal int doneStep = -1;
 
+    // The node's number in the tree's live list.
+    internal int matchId = -1;
+
     private GrammerChildIndex? m_index;
 
     /// <summary>The cached result object of this end node, created on first request.</summary>
@@ -181,9 +184,9 @@ public sealed class GrammerNode
     /// <summary>
     /// Hands the word to each child that accepts it, in the children's order. Children that only take fixed
     /// words are found through an index by word, so the many that cannot take it are not asked. Children that
-    /// took the word and stay live (the collecting kinds) are added to <paramref name="kept"/>.
+    /// took the word and stay live (the collecting kinds) are kept in <paramref name="kept"/> for the next word.
     /// </summary>
-    internal bool OfferToChildren(ScriptWord word, List<GrammerNode>? kept = null, int step = 0)
+    internal bool OfferToChildren(ScriptWord word, GrammerTreeMatchingTokenList? kept = null, int step = 0)
     {
         var index = m_index;
         if (index == null || index.ChildCount != childList.Count)
@@ -212,7 +215,7 @@ public sealed class GrammerNode
             accepted = true;
             if (kept != null && child.doneStep != step)
             {
-                kept.Add(child);
+                kept.Keep(child);
             }
         }
 
