@@ -194,7 +194,7 @@ public sealed class GrammerNode
             index = m_index = GrammerChildIndex.Build(childList);
         }
 
-        var literal = index.Find(word.Lower);
+        var literal = index.Find(word);
         var others = index.Others;
         var a = 0;
         var b = 0;
