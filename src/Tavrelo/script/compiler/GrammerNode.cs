@@ -28,6 +28,10 @@ public sealed class GrammerNode
 
     private GrammerChildIndex? m_index;
 
+    // The token when it collects plainly, found on first request.
+    private GrammerTokenAll? m_collector;
+    private bool m_collectorKnown;
+
     /// <summary>The cached result object of this end node, created on first request.</summary>
     public GrammerMatchedNodeList matchedNodeList
     {
@@ -220,6 +224,37 @@ public sealed class GrammerNode
         }
 
         return accepted;
+    }
+
+    /// <summary>Whether no child could take the word: none asks for itself, and no fixed word begins so.</summary>
+    internal bool NoChildTakes(ScriptWord word)
+    {
+        var index = m_index;
+        if (index == null || index.ChildCount != childList.Count)
+        {
+            index = m_index = GrammerChildIndex.Build(childList);
+        }
+
+        return index.Others.Length == 0 && index.Find(word).IsEmpty;
+    }
+
+    /// <summary>The collecting token of this node when it collects as <see cref="GrammerTokenAll"/> does, with no rule of its own.</summary>
+    internal GrammerTokenAll? PlainCollector
+    {
+        get
+        {
+            if (!m_collectorKnown)
+            {
+                var type = grammerToken?.GetType();
+                var plain = grammerToken is GrammerTokenAll
+                    && type!.GetMethod(nameof(GrammerToken.Take), [typeof(ScriptWord), typeof(GrammerNode)])?.DeclaringType == typeof(GrammerTokenAll)
+                    && type.GetMethod(nameof(GrammerToken.Accepts), [typeof(ScriptWord)])?.DeclaringType == typeof(GrammerTokenAll);
+                m_collector = plain ? (GrammerTokenAll)grammerToken! : null;
+                m_collectorKnown = true;
+            }
+
+            return m_collector;
+        }
     }
 
     public bool Match(string token) => grammerToken.IsMatch(token);

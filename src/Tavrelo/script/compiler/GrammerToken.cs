@@ -174,13 +174,19 @@ public class GrammerTokenAll : GrammerToken
 
     public override void Take(ScriptWord word, GrammerNode node)
     {
-        var tree = node.tree;
         if (node.OfferToChildren(word))
         {
-            tree.curMatchingNodeList.Drop(node);
+            node.tree.curMatchingNodeList.Drop(node);
             return;
         }
 
+        Collect(word, node);
+    }
+
+    /// <summary>Adds a word no follower took to the collected text, and reports an end.</summary>
+    internal void Collect(ScriptWord word, GrammerNode node)
+    {
+        var tree = node.tree;
         if (!HasMatchedValue)
         {
             SetMatched(word);

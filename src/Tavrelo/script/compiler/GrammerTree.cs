@@ -57,7 +57,10 @@ public class GrammerTree(IBookScriptData data)
         {
             m_endCount = 0;
             m_word.Set(tokenBuffer.mBuffer, start, length);
-            curMatchingNodeList.Update(m_word);
+            if (!curMatchingNodeList.TryCollect(m_word))
+            {
+                curMatchingNodeList.Update(m_word);
+            }
         }
 
         if (m_endCount == 0)

@@ -111,6 +111,29 @@ public class GrammerTreeMatchingTokenList
         m_nextCount = 0;
     }
 
+    /// <summary>
+    /// Gives the word straight to the only live node when that node collects words and none of its children
+    /// could take this one: the walk of <see cref="Update"/> would come to the same. Most words of a line are
+    /// its text, collected this way.
+    /// </summary>
+    internal bool TryCollect(ScriptWord word)
+    {
+        if (m_liveCount != 1 || m_addedCount != 0 || m_removed.Count != 0 || (m_live[0] & 1) != 0)
+        {
+            return false;
+        }
+
+        var node = m_nodes[m_live[0] >> 1];
+        var collector = node.PlainCollector;
+        if (collector == null || !node.NoChildTakes(word))
+        {
+            return false;
+        }
+
+        collector.Collect(word, node);
+        return true;
+    }
+
     /// <summary>Keeps a child that took the word and stays live (a collecting kind) for the next word.</summary>
     internal void Keep(GrammerNode child) => Push(ref m_next, ref m_nextCount, IdOf(child) << 1);
 
