@@ -24,6 +24,10 @@ public class GrammerTree(IBookScriptData data)
     // resetting only these equals resetting the whole tree.
     private int[] m_touched = new int[16];
     private int m_touchedCount;
+
+    // The nodes whose token references a text it matched in, let go of when the text is done.
+    private int[] m_holding = new int[16];
+    private int m_holdingCount;
     private readonly ScriptWord m_word = new();
 
     // End nodes that took the current word, by number; the set above is filled from them only to report a tie.
@@ -121,6 +125,13 @@ public class GrammerTree(IBookScriptData data)
     internal void ReleaseText()
     {
         ResetTouched();
+        var list = curMatchingNodeList;
+        foreach (var id in m_holding.AsSpan(0, m_holdingCount))
+        {
+            list.NodeOf(id).grammerToken.Release();
+        }
+
+        m_holdingCount = 0;
         tokenBuffer.SetBuffer("");
         m_word.Set("", 0, 0);
     }
@@ -152,6 +163,8 @@ public class GrammerTree(IBookScriptData data)
 
     internal void Touch(GrammerToken token) => GrammerTreeMatchingTokenList.Push(ref m_touched, ref m_touchedCount, curMatchingNodeList.IdOf(token.node));
 
+    internal void Hold(GrammerToken token) => GrammerTreeMatchingTokenList.Push(ref m_holding, ref m_holdingCount, curMatchingNodeList.IdOf(token.node));
+
     internal void AddMatched(GrammerNode node) => GrammerTreeMatchingTokenList.Push(ref m_ends, ref m_endCount, curMatchingNodeList.IdOf(node));
 
     private void ResetTouched()
@@ -159,7 +172,7 @@ public class GrammerTree(IBookScriptData data)
         var list = curMatchingNodeList;
         foreach (var id in m_touched.AsSpan(0, m_touchedCount))
         {
-            list.NodeOf(id).grammerToken.matchedValue = "";
+            list.NodeOf(id).grammerToken.ResetForLine();
         }
 
         m_touchedCount = 0;
