@@ -1,5 +1,5 @@
 using System.Text;
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Bench;
 

@@ -20,7 +20,7 @@ public class CompilerBenchmarks
         m_compiler = new BookScriptParserList(ChapterGenerator.Words());
         m_compiler.ParseContent("bench", 1, "begin\n");
         m_compiler.ParseContent("bench", 1, m_script);
-        if (m_compiler.GetInitialFrame().cmdList.Exists(c => c.GetCmdType() == Script.Runtime.ECmdType.Error))
+        if (m_compiler.GetInitialFrame().cmdList.Exists(c => c.GetCmdType() == Script.Model.ECmdType.Error))
         {
             throw new InvalidOperationException("the generated chapter must compile without errors");
         }

@@ -1,6 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Bench;
 

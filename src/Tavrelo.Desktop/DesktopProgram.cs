@@ -18,7 +18,8 @@ public static class DesktopProgram
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
-        // Unusable settings are no reason not to play: the built-in ones stand in, and a window says why.
+        // Unusable settings are no reason not to play: the built-in ones stand in, and a window says why. Of the
+        // file only the record key is looked for, so that saved progress still reads.
         string? settingsError = null;
         List<string> rest;
         try
@@ -29,7 +30,7 @@ public static class DesktopProgram
         {
             settingsError = e.Message;
             Console.Error.WriteLine($"Tavrelo: {settingsError}; using the built-in settings.");
-            Settings.Current = Settings.Load(null, args, out rest, withoutFile: true);
+            Settings.Current = Settings.LoadDamaged(null, args, out rest);
         }
 
         foreach (var warning in Settings.Current.Warnings)
@@ -76,6 +77,15 @@ public static class DesktopProgram
 
         Log.AttachFile(DataDirectory.Combine(LogFileName));
         store = OpenStore(DataDirectory.Combine(SqlitePreferenceStore.DefaultFileName), notices);
+        // Without a usable record key no record reads, and one written now would stand over the one the right
+        // key still reads: the store is read and never written, and the reader is told once.
+        var unsaved = Settings.Current.RecordKeyProblem is not { } keyProblem ? null
+            : settingsError != null ? StorageNotices.SettingsUnreadableText : StorageNotices.NoRecordKeyText(keyProblem);
+        if (unsaved != null)
+        {
+            store = new ReadOnlyPreferenceStore(store);
+        }
+
         Prefs.Store = store;
         PackageStore.Current = new PackageStore(PackageStore.Locate());
         Log.Info($"Tavrelo starting; data in {DataDirectory.Path}, package in {PackageStore.Current.Root}");
@@ -86,13 +96,22 @@ public static class DesktopProgram
             Log.WriteToStandardError = false;
             Log.Error($"{settingsError}; using the built-in settings");
             Log.WriteToStandardError = echo;
+            // The settings window says it; the lobby does not say it again.
+            if (unsaved != null)
+            {
+                Log.Error(unsaved);
+            }
+        }
+        else if (unsaved != null)
+        {
+            notices.Show(unsaved);
         }
 
         // Content and time come from the process itself unless the settings name servers.
         var services = EmbeddedServices.StartAsync(Settings.Current).GetAwaiter().GetResult();
         try
         {
-            return RunWindow(commandLine, notices, settingsError);
+            return RunWindow(commandLine, notices, settingsError, unsaved);
         }
         finally
         {
@@ -138,7 +157,7 @@ public static class DesktopProgram
         return store;
     }
 
-    private static int RunWindow(DesktopCommandLine commandLine, StorageNotices notices, string? settingsError)
+    private static int RunWindow(DesktopCommandLine commandLine, StorageNotices notices, string? settingsError, string? unsaved)
     {
         var engine = new Engine(new SystemClock());
         notices.Attach(engine);
@@ -168,7 +187,9 @@ public static class DesktopProgram
 
         if (settingsError != null)
         {
-            host.ShowWarning("Tavrelo: settings not used", $"{settingsError}\n\nTavrelo starts with its built-in settings. Fix {Settings.FileName} and start it again to use yours.");
+            var progress = unsaved != null ? $"{unsaved}. " : "Saved progress reads and is saved as before. ";
+            host.ShowWarning("Tavrelo: settings not used",
+                $"{settingsError}\n\n{progress}Tavrelo starts with its built-in settings. Fix {Settings.FileName} and start it again to use yours.");
         }
 
         if (commandLine.Transcript || commandLine.PlayBook != null)

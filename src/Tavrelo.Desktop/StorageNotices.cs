@@ -18,6 +18,10 @@ public sealed class StorageNotices
     private Engine? m_engine;
     private readonly List<string> m_waiting = [];
 
+    public const string SettingsUnreadableText = "The settings file " + Settings.FileName + " cannot be read: progress is not being saved";
+
+    public static string NoRecordKeyText(string problem) => $"The settings have no usable record key ({problem}): progress is not being saved";
+
     public static string DamagedText(string asidePath) =>
         $"Saved progress could not be read. The damaged file was kept as {Path.GetFileName(asidePath)} and a new one was started.";
 

@@ -6,6 +6,7 @@ using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 using Tavrelo.UI;
 
@@ -127,7 +128,7 @@ public sealed class WindowTranscript : IDisposable
         GameWorldLink.GotoGameWorld(row.id);
     }
 
-    private void OnItem(Script.Runtime.BookScriptCmd cmd, GameObject item)
+    private void OnItem(Script.Model.BookScriptCmd cmd, GameObject item)
     {
         if (m_sincePlay is not { } watch)
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Tavrelo.Cli.Check;
 using Tavrelo.Cli.Commands;
@@ -19,22 +18,8 @@ public sealed class CheckRunTests : IDisposable
 
     private void Write(string relative, string text) => CheckBook.Write(m_dir, relative, text);
 
-    /// <summary>Runs the built tool as a process in <paramref name="workingDirectory"/>.</summary>
-    private static (int Code, string Stdout, string Stderr) Tool(string workingDirectory, params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tavrelo.Cli.exe" : "Tavrelo.Cli");
-        var start = new ProcessStartInfo(exe) { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, stdout, stderr.Result);
-    }
+    private static (int Code, string Stdout, string Stderr) Tool(string workingDirectory, params string[] args) =>
+        ToolProcess.Run(workingDirectory, args);
 
     [Fact]
     public void Run_from_a_books_folder_without_package_it_checks_the_files_there_and_prints_package_paths()

@@ -3,6 +3,7 @@ using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 

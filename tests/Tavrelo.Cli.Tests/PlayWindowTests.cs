@@ -3,8 +3,7 @@ using Tavrelo.Cli.Commands;
 using Tavrelo.ContentHost;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
-using Tavrelo.Script.Compiler;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 using Tavrelo.UI;
 

@@ -152,6 +152,8 @@ public sealed partial class InstallTests(InstalledRelease release) : IClassFixtu
             Assert.True(game.WaitForExit(90) == 0, game.Stderr);
             Assert.Contains(game.Lines, l => LobbyLine().IsMatch(l));
             Assert.Contains("tavrelo.json:3:17: ", game.Stderr, StringComparison.Ordinal);
+            // The broken file has no record key to give up: nothing is saved, and the reader was told.
+            Assert.Contains(StorageNotices.SettingsUnreadableText, game.Stderr, StringComparison.Ordinal);
         }
         finally
         {

@@ -1,6 +1,6 @@
 using Tavrelo.Config;
 using Tavrelo.Reader;
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Cli.Check;
 

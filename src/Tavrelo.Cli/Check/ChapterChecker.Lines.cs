@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
-using Tavrelo.Script.Compiler;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Cli.Check;
 

@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
-using Tavrelo.Script.Compiler;
-using Tavrelo.Script.Runtime;
-using static Tavrelo.Script.Compiler.BookScriptCmdPropertyList;
+using Tavrelo.Script.Model;
+using static Tavrelo.Script.Model.BookScriptCmdPropertyList;
 
 namespace Tavrelo.Cli.Check;
 

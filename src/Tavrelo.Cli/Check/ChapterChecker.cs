@@ -1,4 +1,5 @@
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Cli.Check;

@@ -35,6 +35,26 @@ public static class PackageLocator
         return packageNamed && Directory.Exists(beside) ? beside : FindUpward(workingDirectory, "content") ?? beside;
     }
 
+    /// <summary>What a command that writes says when it finds no package to write to.</summary>
+    public const string NoPackageToWrite = "no package folder here or in a folder above; give it with --package DIR";
+
+    /// <summary>
+    /// The full paths of the package and content a command that writes works on: those named, else the author's
+    /// nearest package (never the program's copy, which the next build or reinstall replaces) and the content
+    /// found as for reading. Null when no package was named or found.
+    /// </summary>
+    public static (string Package, string Content)? ForWriting(string workingDirectory, string? package, string? content)
+    {
+        var found = package ?? FindUpward(workingDirectory, "package");
+        if (found == null)
+        {
+            return null;
+        }
+
+        found = Path.GetFullPath(found);
+        return (found, Path.GetFullPath(content ?? Content(workingDirectory, found, package != null)));
+    }
+
     /// <summary>A path as an author reads it: relative to the working folder, with "/" separators.</summary>
     public static string Display(string workingDirectory, string path) =>
         Path.GetRelativePath(workingDirectory, path).Replace('\\', '/');

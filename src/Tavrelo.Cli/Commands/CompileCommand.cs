@@ -4,6 +4,7 @@ using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Tavrelo.Cli.Check;
 using Tavrelo.Cli.Cover;
 using Tavrelo.Config;
 using Tavrelo.Platform;
@@ -15,7 +16,7 @@ public sealed class CoverCommand : CliCommand
     public override string Summary => "walk every path through a book and name the lines no reader reaches";
 
     public override string Help => """
-        Usage: tavrelo cover [--package DIR] [--content DIR] [--max-paths N] [--jobs N] [--json] [--watch] BOOK [--chapter N]
+        Usage: tavrelo cover [--package DIR] [--max-paths N] [--jobs N] [--json] [--watch] BOOK [--chapter N]
 
         Reads BOOK (its resource name or id in the book table) with the real compiler and interpreter along
         every path a reader can take: every option on show at every choice (priced ones with diamonds to pay
@@ -25,8 +26,8 @@ public sealed class CoverCommand : CliCommand
         for each option no path shows, a line per chapter and a summary.
         Exit code 0 when everything is reached, 1 when something is not, 2 for bad arguments.
 
-          --package DIR   the package holding the books (default: the program's package)
-          --content DIR   the content server's root; accepted as check accepts it, the walk needs no files from it
+          --package DIR   the package holding the books (default: ./package, else the nearest one above,
+                          else the program's own); the walk needs no content folder
           --max-paths N   stop after N walks and say so (default 100000)
           --jobs N        walk on N threads (default: one per core); the findings are the same for any N
           --json          one JSON document instead of lines
@@ -35,7 +36,6 @@ public sealed class CoverCommand : CliCommand
         """;
 
     private readonly Option<string> m_package = new("--package") { HelpName = "DIR", Description = "the package holding the books" };
-    private readonly Option<string> m_content = new("--content") { HelpName = "DIR", Description = "accepted as check accepts it" };
     private readonly Option<string> m_maxPaths = new("--max-paths") { HelpName = "N", Description = "stop after N walks" };
     private readonly Option<string> m_jobs = new("--jobs") { HelpName = "N", Description = "walk on N threads" };
     private readonly Option<bool> m_json = new("--json") { Description = "one JSON document instead of lines" };
@@ -45,7 +45,7 @@ public sealed class CoverCommand : CliCommand
 
     public override void Declare(Command command)
     {
-        foreach (var option in new Option[] { m_package, m_content, m_maxPaths, m_jobs, m_json, m_chapter, m_watch })
+        foreach (var option in new Option[] { m_package, m_maxPaths, m_jobs, m_json, m_chapter, m_watch })
         {
             command.Add(option);
         }
@@ -88,25 +88,22 @@ public sealed class CoverCommand : CliCommand
             return Fail(stderr, $"no such package folder: {package}");
         }
 
+        package = Path.GetFullPath(package ?? PackageLocator.Package(Environment.CurrentDirectory));
         return parse.GetValue(m_watch)
             ? Watch.WatchLoop.Rerun(Name, package, output => Cover(package, book, chapter, maxPaths, jobs, json, output, stderr), stdout, stderr)
             : Cover(package, book, chapter, maxPaths, jobs, json, stdout, stderr);
     }
 
-    private int Cover(string? package, string bookName, int? chapter, long maxPaths, int jobs, bool json, TextWriter stdout, TextWriter stderr)
+    private int Cover(string package, string bookName, int? chapter, long maxPaths, int jobs, bool json, TextWriter stdout, TextWriter stderr)
     {
-        if (package != null)
-        {
-            PackageStore.Current = new PackageStore(package);
-        }
-
+        PackageStore.Current = new PackageStore(package);
         var def = new Def();
         def.LoadTables();
         var config = def.ConfigBookData.FindByResourceName(bookName)
             ?? def.ConfigBookData.values.FirstOrDefault(b => b.id.ToString(CultureInfo.InvariantCulture) == bookName);
         if (config == null)
         {
-            return Fail(stderr, $"the package at {PackageStore.Current.Root} has no book '{bookName}' in its book table");
+            return Fail(stderr, $"the package at {PackageLocator.Display(Environment.CurrentDirectory, package)} has no book '{bookName}' in its book table");
         }
 
         if (chapter > config.ChapterCount)

@@ -1,9 +1,9 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Tavrelo.Cli.Check;
 using Tavrelo.Cli.NewBook;
 using Tavrelo.Config;
-using Tavrelo.Platform;
 
 namespace Tavrelo.Cli.Commands;
 
@@ -24,8 +24,11 @@ public sealed partial class NewCommand : CliCommand
         'tavrelo check BOOK' and 'tavrelo play --book BOOK' pass on it at once.
         Exit code 0 when made, 1 when writing failed, 2 for bad arguments or a name or id already taken.
 
-          --package DIR   the package to add the book to (default: the program's package)
-          --content DIR   the content server's root (default: the "content" folder beside the package)
+          --package DIR   the package to add the book to (default: ./package, else the nearest one above;
+                          never the program's own copy, which a build or a reinstall replaces)
+          --content DIR   the content server's root (default: the "content" folder beside a package named
+                          with --package, else ./content, else the nearest one above, else the one beside
+                          the package)
           --title TITLE   the title the lobby shows
           --id N          the book's id (it keys the readers' saved progress; never change it once published)
         """;
@@ -77,8 +80,12 @@ public sealed partial class NewCommand : CliCommand
             return Fail(stderr, "give the book a --title");
         }
 
-        package = Path.GetFullPath(package ?? PackageStore.Current.Root);
-        content = Path.GetFullPath(content ?? Path.Combine(Path.GetDirectoryName(package) ?? ".", "content"));
+        if (PackageLocator.ForWriting(Environment.CurrentDirectory, package, content) is not { } folders)
+        {
+            return Fail(stderr, PackageLocator.NoPackageToWrite);
+        }
+
+        (package, content) = folders;
         var table = Path.Combine(package, "Config", "ConfigBookData.txt");
         if (!File.Exists(table))
         {

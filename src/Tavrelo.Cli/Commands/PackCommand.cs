@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Tavrelo.Cli.Check;
 using Tavrelo.Resources;
 
 namespace Tavrelo.Cli.Commands;
@@ -28,8 +29,9 @@ public sealed class PackCommand : CliCommand
         Usage: tavrelo pack [--content DIR]
 
         Lists every file under DIR/ResourcesDisk with its size, upper-case MD5 and a time, sorted by name,
-        into DIR/ResourcesDisk/FileSystem.txt. DIR defaults to ./content, else the content folder nearest
-        above the program. Publish DIR as it is on any static file server.
+        into DIR/ResourcesDisk/FileSystem.txt. DIR defaults to ./content, else the nearest content folder
+        above; never the program's own copy, which a build or a reinstall replaces. Publish DIR as it is on
+        any static file server.
 
         The time column is SOURCE_DATE_EPOCH (seconds since 1970) when that variable is set, else 0, so
         two runs over the same files give identical lists. Names with a tab, a line feed, a carriage
@@ -43,12 +45,18 @@ public sealed class PackCommand : CliCommand
 
     public override int Run(ParseResult parse, TextWriter stdout, TextWriter stderr)
     {
-        var content = parse.GetValue(m_content);
-        content ??= DefaultContent();
+        var cwd = Environment.CurrentDirectory;
+        var content = parse.GetValue(m_content) ?? PackageLocator.FindUpward(cwd, "content");
+        if (content == null)
+        {
+            stderr.WriteLine("tavrelo pack: no content folder here or in a folder above; give it with --content DIR.");
+            return CliApp.Usage;
+        }
+
         var root = Path.Combine(content, RootDir);
         if (!Directory.Exists(root))
         {
-            stderr.WriteLine($"tavrelo pack: no {RootDir} folder in {Path.GetFullPath(content)}.");
+            stderr.WriteLine($"tavrelo pack: no {RootDir} folder in {PackageLocator.Display(cwd, Path.GetFullPath(content))}.");
             return CliApp.Usage;
         }
 
@@ -95,7 +103,7 @@ public sealed class PackCommand : CliCommand
             return 1;
         }
 
-        stdout.WriteLine($"tavrelo pack: {names.Count} files listed in {target}");
+        stdout.WriteLine($"tavrelo pack: {names.Count} files listed in {PackageLocator.Display(cwd, Path.GetFullPath(target))}");
         return 0;
     }
 
@@ -183,25 +191,6 @@ public sealed class PackCommand : CliCommand
 
         error = $"SOURCE_DATE_EPOCH '{epoch}' is not a number of seconds that fits the list.";
         return false;
-    }
-
-    private static string DefaultContent()
-    {
-        if (Directory.Exists("content"))
-        {
-            return "content";
-        }
-
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, RootDir)))
-            {
-                return candidate;
-            }
-        }
-
-        return "content";
     }
 
     private static string Printable(string name) =>

@@ -4,7 +4,7 @@ using Tavrelo.Config;
 using Tavrelo.ContentHost;
 using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 
 namespace Tavrelo.Cli.Commands;
@@ -122,12 +122,23 @@ public sealed class PlayCommand : CliCommand
         }
     }
 
-    /// <summary>The data directory's store; on a disk that refuses it, a copy in memory, and the reader is told nothing is saved.</summary>
+    /// <summary>
+    /// The data directory's store; on a disk that refuses it, a copy in memory, and without a usable record key
+    /// the store read and never written; either way the reader is told nothing is saved.
+    /// </summary>
     private static IPreferenceStore OpenStore(string path, TextWriter stderr)
     {
         try
         {
-            return new SqlitePreferenceStore(path);
+            var store = new SqlitePreferenceStore(path);
+            if (Settings.Current.RecordKeyProblem is not { } problem)
+            {
+                return store;
+            }
+
+            // No record would read, and one written now would stand over the one the right key reads.
+            stderr.WriteLine($"tavrelo play: {problem} (in {Settings.FileName}, TAVRELO_RECORDKEY or --RecordKey): progress is not being saved.");
+            return new ReadOnlyPreferenceStore(store);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)
         {

@@ -4,6 +4,7 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.UI;

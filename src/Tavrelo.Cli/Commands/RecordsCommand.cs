@@ -17,9 +17,10 @@ public sealed class RecordsCommand : CliCommand
     public override string Help => """
         Usage: tavrelo records [--data DIR] [--json] [KEY...]
 
-        Lists the keys of the preference store in DIR (default: the data directory of the settings) and
-        prints each value. Local records are decrypted with the record key and IV of the settings
-        (--RecordKey, --RecordIV, TAVRELO_RECORDKEY, ... override them) and their JSON is indented.
+        Lists the keys of the preference store in DIR (default: the data directory the game uses, from the
+        settings; it is the player's store, not a folder of a book) and prints each value. Local records are
+        decrypted with the record key and IV of the settings (--RecordKey, --RecordIV, TAVRELO_RECORDKEY, ...
+        override them) and their JSON is indented; without a usable key they are listed, not decrypted.
         A record that does not decrypt or is not JSON is shown as such. A record that the game could not
         read is kept under KEY.unreadable (KEY.unreadable.2, ... for later ones) and listed as a kept copy.
 
@@ -52,12 +53,18 @@ public sealed class RecordsCommand : CliCommand
             return CliApp.Usage;
         }
 
+        var keyProblem = Settings.Current.RecordKeyProblem;
+        if (keyProblem != null)
+        {
+            stderr.WriteLine($"tavrelo records: {keyProblem} (in {Settings.FileName}, TAVRELO_RECORDKEY or --RecordKey): local records are listed, not decrypted.");
+        }
+
         List<Entry> entries;
         try
         {
             using var store = new SqlitePreferenceStore(file);
             var wanted = keys.Count > 0 ? keys : store.Keys.ToList();
-            entries = wanted.Select(k => Describe(store, k)).ToList();
+            entries = wanted.Select(k => Describe(store, k, keyProblem == null)).ToList();
         }
         catch (Exception e) when (e is PreferenceStoreDamagedException or Microsoft.Data.Sqlite.SqliteException)
         {
@@ -88,7 +95,7 @@ public sealed class RecordsCommand : CliCommand
 
     private const string NotString = "\0not a string";
 
-    private static Entry Describe(SqlitePreferenceStore store, string key)
+    private static Entry Describe(SqlitePreferenceStore store, string key, bool canDecrypt)
     {
         if (!store.HasKey(key))
         {
@@ -106,6 +113,11 @@ public sealed class RecordsCommand : CliCommand
             return LooksLikeJson(text) && TryParse(text) is { } plainDoc
                 ? new Entry(key, "string", "plain document", plainDoc)
                 : new Entry(key, "string", "ok", text);
+        }
+
+        if (!canDecrypt)
+        {
+            return new Entry(key, "record", "not decrypted: no usable record key", text);
         }
 
         string? plain;

@@ -18,8 +18,8 @@ public sealed class ReslistCommand : ICliCommand
         uses. File names are taken from the content root's published list when it has the file.
         Exit code 0 when the table was written, 2 for bad arguments or a missing book.
 
-          --package DIR   the package holding the book (default: ./package, else the nearest one above,
-                          else the program's own)
+          --package DIR   the package holding the book (default: ./package, else the nearest one above;
+                          never the program's own copy, which a build or a reinstall replaces)
           --content DIR   the content server's root (default: beside a package named with --package, else
                           ./content, else the nearest one above)
           --verbose       also print the program's own log lines on standard error
@@ -70,9 +70,12 @@ public sealed class ReslistCommand : ICliCommand
         }
 
         var cwd = Environment.CurrentDirectory;
-        var named = package != null;
-        package = Path.GetFullPath(package ?? PackageLocator.Package(cwd));
-        content = Path.GetFullPath(content ?? PackageLocator.Content(cwd, package, named));
+        if (PackageLocator.ForWriting(cwd, package, content) is not { } folders)
+        {
+            return Fail(stderr, PackageLocator.NoPackageToWrite);
+        }
+
+        (package, content) = folders;
         var written = ToolLog.Quiet(verbose ? stderr : null, () => ResListWriter.Write(package, content, book));
         if (written is not { } done)
         {

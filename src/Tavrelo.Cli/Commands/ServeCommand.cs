@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using Tavrelo.Cli.Check;
 using Tavrelo.ContentHost;
 using Tavrelo.Platform;
 
@@ -20,7 +21,8 @@ public sealed class ServeCommand : CliCommand
         Serves the files of a content folder read-only over HTTP, and answers network time queries
         (NTP over UDP) from this machine's clock, until Ctrl+C or SIGTERM. Each request is logged.
 
-          --content DIR    the folder to serve (default: ./content, else the content folder of the program)
+          --content DIR    the folder to serve (default: ./content, else the nearest one above, else the one
+                           beside the package that check would use)
           --address A      the IP address to listen on (default: 127.0.0.1)
           --port N         the HTTP port (default: a free port)
           --time-port N    the UDP port for time queries (default: a free port)
@@ -149,7 +151,7 @@ public sealed class ServeCommand : CliCommand
 
     private static string DefaultContent()
     {
-        var here = Path.Combine(Directory.GetCurrentDirectory(), "content");
-        return Directory.Exists(here) ? here : ContentServer.LocateContentRoot();
+        var cwd = Environment.CurrentDirectory;
+        return Path.GetFullPath(PackageLocator.Content(cwd, PackageLocator.Package(cwd)));
     }
 }

@@ -1,6 +1,6 @@
 using Tavrelo.Config;
 using Tavrelo.Platform;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Cli.Cover;
 

@@ -1,8 +1,7 @@
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
-using Tavrelo.Script.Compiler;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 
 namespace Tavrelo.Cli.Cover;

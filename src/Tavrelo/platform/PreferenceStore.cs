@@ -48,6 +48,79 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 }
 
 /// <summary>
+/// Reads what another store holds and keeps this run's writes and deletions in memory, above it: for a run
+/// that must not change what is saved. Disposing it disposes the store below.
+/// </summary>
+public sealed class ReadOnlyPreferenceStore(IPreferenceStore below) : IPreferenceStore
+{
+    private readonly MemoryPreferenceStore m_written = new();
+    private readonly HashSet<string> m_deleted = new(StringComparer.Ordinal);
+    private readonly object m_gate = new();
+
+    public IReadOnlyList<string> Keys
+    {
+        get
+        {
+            lock (m_gate)
+            {
+                return below.Keys.Where(k => !m_deleted.Contains(k)).Union(m_written.Keys).Order(StringComparer.Ordinal).ToList();
+            }
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (m_gate)
+        {
+            return m_written.HasKey(key) || (!m_deleted.Contains(key) && below.HasKey(key));
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (m_gate)
+        {
+            return m_written.HasKey(key) ? m_written.GetInt(key, defaultValue) : m_deleted.Contains(key) ? defaultValue : below.GetInt(key, defaultValue);
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (m_gate)
+        {
+            return m_written.HasKey(key) ? m_written.GetString(key, defaultValue) : m_deleted.Contains(key) ? defaultValue : below.GetString(key, defaultValue);
+        }
+    }
+
+    public void SetInt(string key, int value)
+    {
+        lock (m_gate)
+        {
+            m_written.SetInt(key, value);
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        lock (m_gate)
+        {
+            m_written.SetString(key, value);
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (m_gate)
+        {
+            m_written.DeleteKey(key);
+            m_deleted.Add(key);
+        }
+    }
+
+    public void Dispose() => below.Dispose();
+}
+
+/// <summary>
 /// The preference store on an SQLite file in WAL mode. Every write is one committed transaction with a
 /// full sync, so a killed process or a power cut loses nothing that a write had reported done. Reads are
 /// served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written

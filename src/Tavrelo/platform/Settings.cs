@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Tavrelo.Platform;
 
@@ -7,7 +8,7 @@ namespace Tavrelo.Platform;
 /// (<c>TAVRELO_</c> + the key in upper case) and by command-line options (<c>--Key value</c> or
 /// <c>--key=value</c>, any letter case).
 /// </summary>
-public sealed class Settings
+public sealed partial class Settings
 {
     public const string FileName = "tavrelo.json";
     public const string EnvironmentPrefix = "TAVRELO_";
@@ -31,14 +32,23 @@ public sealed class Settings
     public IReadOnlyList<string> TimeServers => SplitList(IsRelease ? Get("TimeServersRelease") : Get("TimeServers"));
 
     public string DataDirectory => Get("DataDirectory");
-    // The shipped file's values, standing in when that file cannot be read: records stay readable.
-    public string RecordKey => Get("RecordKey", "TavreloRecordKey");
-    public string RecordIV => Get("RecordIV", "TavreloRecordIV0");
+
+    // The record key and IV are secrets of the build: they come from the settings only, never from code.
+    public string RecordKey => Get("RecordKey");
+    public string RecordIV => Get("RecordIV");
+
+    /// <summary>Why records can be neither read nor written with these settings; null when the key and IV are usable.</summary>
+    public string? RecordKeyProblem => KeyProblem("RecordKey") ?? KeyProblem("RecordIV");
+
+    // A public address shown to readers, no secret: a default of its own is harmless.
     public string SupportMail => Get("SupportMail", "support@tavrelo.example");
     public int WindowWidth => GetInt("WindowWidth", 540);
     public int WindowHeight => GetInt("WindowHeight", 960);
 
     public IEnumerable<string> Keys => m_values.Keys;
+
+    /// <summary>The settings that keep saved progress readable: all a settings file that did not read is searched for.</summary>
+    public static IReadOnlyList<string> RecordKeySettings { get; } = ["RecordKey", "RecordIV"];
 
     /// <summary>What the settings file held that this program does not know, one sentence each, for the host to show once.</summary>
     public IReadOnlyList<string> Warnings => m_warnings;
@@ -63,8 +73,7 @@ public sealed class Settings
         IDictionary<string, string>? environment = null, bool withoutFile = false)
     {
         var settings = new Settings();
-        directory ??= AppContext.BaseDirectory;
-        var file = Path.Combine(directory, FileName);
+        var file = FilePath(directory);
         if (!withoutFile && File.Exists(file))
         {
             string json;
@@ -80,17 +89,84 @@ public sealed class Settings
             settings.ReadJson(json);
         }
 
+        rest = settings.ReadOverrides(args, environment);
+        return settings;
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/> for a settings file that did not read: of the file only the record key settings are
+    /// taken, each where it still stands whole on a line of its own and only once, so that saved progress stays
+    /// readable; everything else is built in. Environment variables and options apply as always.
+    /// </summary>
+    public static Settings LoadDamaged(string? directory, IEnumerable<string> args, out List<string> rest,
+        IDictionary<string, string>? environment = null)
+    {
+        var settings = new Settings();
+        string? text = null;
+        try
+        {
+            text = File.ReadAllText(FilePath(directory));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        foreach (var (key, value) in Salvage(text ?? ""))
+        {
+            settings.Set(key, value);
+        }
+
+        rest = settings.ReadOverrides(args, environment);
+        return settings;
+    }
+
+    /// <summary>The record key settings that read whole from the text of a damaged settings file, by name.</summary>
+    public static Dictionary<string, string> Salvage(string text)
+    {
+        var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var name in RecordKeySettings)
+        {
+            var matches = SalvageLine().Matches(text).Where(m => string.Equals(m.Groups["name"].Value, name, StringComparison.OrdinalIgnoreCase)).ToList();
+            if (matches.Count != 1)
+            {
+                // Absent, or there twice (say, both sides of a merge): no guess.
+                continue;
+            }
+
+            try
+            {
+                if (JsonSerializer.Deserialize<string>(matches[0].Groups["value"].Value) is { } value)
+                {
+                    found[name] = value;
+                }
+            }
+            catch (JsonException)
+            {
+            }
+        }
+
+        return found;
+    }
+
+    // "Name": "value" alone on its line, after an opening brace or a comma at most, before a comma or a closing brace at most.
+    [GeneratedRegex("""^[ \t]*[{,]?[ \t]*"(?<name>[A-Za-z]+)"[ \t]*:[ \t]*(?<value>"(?:[^"\\\r\n]|\\.)*")[ \t]*[,}]?[ \t]*\r?$""", RegexOptions.Multiline)]
+    private static partial Regex SalvageLine();
+
+    private static string FilePath(string? directory) => Path.Combine(directory ?? AppContext.BaseDirectory, FileName);
+
+    /// <summary>Environment variables, then the options that name a known setting.</summary>
+    private List<string> ReadOverrides(IEnumerable<string> args, IDictionary<string, string>? environment)
+    {
         var env = environment ?? ReadEnvironment();
         foreach (var (name, value) in env)
         {
             if (name.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
             {
-                settings.Set(name[EnvironmentPrefix.Length..], value);
+                Set(name[EnvironmentPrefix.Length..], value);
             }
         }
 
-        rest = settings.ReadArguments(args);
-        return settings;
+        return ReadArguments(args);
     }
 
     /// <exception cref="SettingsException">with "tavrelo.json:LINE:COLUMN: ..." when the text is not one JSON object</exception>
@@ -189,6 +265,18 @@ public sealed class Settings
         "BuildType", "ContentServer", "ContentServerRelease", "TimeServers", "TimeServersRelease",
         "DataDirectory", "RecordKey", "RecordIV", "SupportMail", "WindowWidth", "WindowHeight",
     };
+
+    private string? KeyProblem(string name)
+    {
+        var value = Get(name);
+        if (value.Length == 0)
+        {
+            return $"the setting {name} is not set";
+        }
+
+        // Errors name the setting, never its value.
+        return value.Length != 16 || value.Any(c => c > 127) ? $"the setting {name} must be 16 ASCII characters" : null;
+    }
 
     private bool IsKnownKey(string key) => s_knownKeys.Contains(key) || m_values.ContainsKey(key);
 

@@ -1,6 +1,7 @@
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.UI;

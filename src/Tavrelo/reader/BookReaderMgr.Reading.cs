@@ -1,4 +1,5 @@
 using Tavrelo.Config;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 
@@ -75,7 +76,12 @@ public sealed partial class BookReaderMgr
     partial void HandChapterToInterpreter(string content, int chapter)
     {
         LinkStage();
-        cmdMgr?.LoadChapterScript(content, chapter);
+        if (cmdMgr != null)
+        {
+            // The chapter compiles against this book's word lists, unless the interpreter was given others.
+            cmdMgr.ScriptData ??= new BookReaderScriptData(this);
+            cmdMgr.LoadChapterScript(content, chapter);
+        }
     }
 
     /// <summary>The main character gets one more of the item; nothing when the book has none.</summary>
@@ -103,6 +109,11 @@ public sealed partial class BookReaderMgr
 
     protected internal override void OnDestroy()
     {
+        if (BookGameLinks.Reader == this)
+        {
+            BookGameLinks.Reader = null;
+        }
+
         if (BookGameRecord.OpenBook() == book && book != null)
         {
             BookGameRecord.OpenBook = () => null;

@@ -1,11 +1,14 @@
 using Tavrelo.Config;
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Reader;
 
 /// <summary>The open book's word lists and tables, read from the book reader.</summary>
 public sealed class BookReaderScriptData(BookReaderMgr reader) : IBookScriptData
 {
+    /// <summary>The open reader's data, else no book's: for the markup of what the reading window shows.</summary>
+    public static IBookScriptData Current => BookReaderMgr.Get() is { } open ? new BookReaderScriptData(open) : BookScriptData.NoBook;
+
     public IReadOnlyList<string> RoleNames => reader.GetRoleList();
 
     public IReadOnlyList<string> UnknownRoleNames => reader.GetUnknownRoleList();

@@ -1,5 +1,5 @@
 using Tavrelo.Platform;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 using Tavrelo.UI;
 
 namespace Tavrelo.Reader;

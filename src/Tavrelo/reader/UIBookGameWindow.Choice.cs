@@ -4,6 +4,7 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.UI;
@@ -94,7 +95,7 @@ public sealed partial class UIBookGameWindow
                 priced = true;
             }
 
-            TokenMatch.ReplaceRoleName(ref option.headMsg);
+            TokenMatch.ReplaceRoleName(ref option.headMsg, BookReaderScriptData.Current);
             label?.Content = option.headMsg;
 
             var bar = Child(button, 4);

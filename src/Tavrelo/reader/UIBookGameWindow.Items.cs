@@ -4,6 +4,7 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.UI;
 
@@ -182,7 +183,7 @@ public sealed partial class UIBookGameWindow
                 break;
         }
 
-        text.Content = BookTextTool.ParseTextContent(msg);
+        text.Content = BookTextTool.ParseTextContent(msg, BookReaderScriptData.Current);
         SizeBubble(go, bubble.RectTransform!, text, self);
 
         if (think)
@@ -263,7 +264,7 @@ public sealed partial class UIBookGameWindow
         }
 
         ScaleFont(text);
-        text.Content = BookTextTool.ParseTextContent(msg);
+        text.Content = BookTextTool.ParseTextContent(msg, BookReaderScriptData.Current);
         var h = text.PreferredHeight;
         if (text.RectTransform is { } textRect)
         {

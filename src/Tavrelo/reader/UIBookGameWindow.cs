@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrelo.Core;
 using Tavrelo.Platform;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.UI;

@@ -25,6 +25,13 @@ public static class ITool
 
     public static void SaveLocalRecord(string key, string? texts)
     {
+        if (Settings.Current.RecordKeyProblem is { } problem)
+        {
+            // Whatever the key holds stays: it is written again once the settings have a key.
+            Log.Error($"----SaveLocalRecord key={key} error={problem}");
+            return;
+        }
+
         string? cipher;
         try
         {
@@ -59,6 +66,12 @@ public static class ITool
     /// </summary>
     public static void KeepUnreadable(string key, string? stored = null)
     {
+        // Without a usable key no record reads, and none is the worse for it: nothing to keep aside.
+        if (Settings.Current.RecordKeyProblem != null)
+        {
+            return;
+        }
+
         stored ??= Prefs.GetString(key, "");
         if (stored.Length == 0)
         {
@@ -107,6 +120,12 @@ public static class ITool
             if (!stored.StartsWith(AesPrefix, StringComparison.Ordinal))
             {
                 return stored;
+            }
+
+            if (Settings.Current.RecordKeyProblem is { } problem)
+            {
+                Log.Error($"----GetLocalRecord key={key} error={problem}");
+                return null;
             }
 
             var plain = AesDecrypt(stored[AesPrefix.Length..]);
@@ -167,21 +186,15 @@ public static class ITool
 
     private static Aes CreateAes()
     {
-        var aes = Aes.Create();
-        aes.Key = SettingBytes(Settings.Current.RecordKey, "RecordKey");
-        aes.IV = SettingBytes(Settings.Current.RecordIV, "RecordIV");
-        return aes;
-    }
-
-    // The values are secrets of the build: errors name the setting, never its value.
-    private static byte[] SettingBytes(string value, string name)
-    {
-        var bytes = Encoding.UTF8.GetBytes(value);
-        if (bytes.Length != 16 || value.Any(c => c > 127))
+        var settings = Settings.Current;
+        if (settings.RecordKeyProblem is { } problem)
         {
-            throw new CryptographicException($"the setting {name} must be 16 ASCII characters");
+            throw new CryptographicException(problem);
         }
 
-        return bytes;
+        var aes = Aes.Create();
+        aes.Key = Encoding.ASCII.GetBytes(settings.RecordKey);
+        aes.IV = Encoding.ASCII.GetBytes(settings.RecordIV);
+        return aes;
     }
 }

@@ -120,6 +120,13 @@ public sealed class UserDataManager : SingleTon<UserDataManager>
             return;
         }
 
+        // The ids name the record: written without it, they would point a later run at a user that is not there.
+        if (Settings.Current.RecordKeyProblem is { } problem)
+        {
+            Log.Error($"SaveUserData skipped: {problem}");
+            return;
+        }
+
         Prefs.SetInt(UserIdKey, m_UserData.m_iId);
         Prefs.SetString(UserUniqueIdKey, m_UserData.m_sUniqueId ?? "");
         ITool.SaveLocalRecord(UserDataKey, StateJson.ToJson(m_UserData));

@@ -147,6 +147,29 @@ public sealed class RecordsCommandTests : IDisposable
         Assert.Equal("Book_3_Chapter_Record.unreadable (record, kept copy of Book_3_Chapter_Record that did not read)\n  {\n    \"cmdIndex\": 40\n  }\n", output);
     }
 
+    [Fact]
+    public void Without_a_record_key_records_are_listed_undecrypted_and_play_reads_on_saving_nothing()
+    {
+        // An empty value is a setting not set: nothing in the program stands in for it.
+        var (code, output, stderr) = Tool(["records", "--data", m_dir, "--RecordKey=", "--RecordIV", IV, "--json"]);
+
+        Assert.True(code == 0, stderr);
+        Assert.Equal("tavrelo records: the setting RecordKey is not set (in tavrelo.json, TAVRELO_RECORDKEY or --RecordKey): local records are listed, not decrypted.\n", stderr);
+        using var doc = JsonDocument.Parse(output);
+        var status = doc.RootElement.EnumerateArray().ToDictionary(e => e.GetProperty("key").GetString()!, e => e.GetProperty("status").GetString());
+        Assert.Equal(("not decrypted: no usable record key", "not decrypted: no usable record key", "ok", "plain document"),
+            (status["_UserData"], status["other key"], status["_UserId"], status["plain document"]));
+
+        var file = Path.Combine(m_dir, SqlitePreferenceStore.DefaultFileName);
+        var saved = File.ReadAllBytes(file);
+        var (played, lines, playErr) = Tool(["play", "--book", "QuietLine", "--data", m_dir, "--RecordKey", "short", "--pick", new string('A', 40)]);
+
+        Assert.True(played == 0, playErr);
+        Assert.EndsWith("end: Next Chapter\n", lines, StringComparison.Ordinal);
+        Assert.Equal("tavrelo play: the setting RecordKey must be 16 ASCII characters (in tavrelo.json, TAVRELO_RECORDKEY or --RecordKey): progress is not being saved.\n", playErr);
+        Assert.Equal(saved, File.ReadAllBytes(file));
+    }
+
     public static TheoryData<string> Damages => ["random bytes", "cut short"];
 
     [Theory]

@@ -63,6 +63,31 @@ public sealed partial class ServeCommandTests : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Without_content_it_serves_the_content_folder_nearest_above_where_it_runs()
+    {
+        var folder = Path.Combine(m_content, "work", "content");
+        Directory.CreateDirectory(Path.Combine(folder, "ResourcesDisk"));
+        File.WriteAllText(Path.Combine(folder, "ResourcesDisk", "FileSystem.txt"), "nearest\t1\tAA\t0\n");
+        var below = Path.Combine(m_content, "work", "package", "Books");
+        Directory.CreateDirectory(below);
+
+        using var serve = StartToolIn(below, "serve");
+        try
+        {
+            var serving = await ReadLineMatchingAsync(serve, ServingLine());
+            Assert.Equal(folder, serving.Groups[1].Value);
+            var files = await ReadLineMatchingAsync(serve, FilesLine());
+            using var http = new HttpClient();
+            Assert.Equal("nearest\t1\tAA\t0\n", await http.GetStringAsync(files.Groups[1].Value + "ResourcesDisk/FileSystem.txt"));
+        }
+        finally
+        {
+            serve.Kill();
+            await serve.WaitForExitAsync();
+        }
+    }
+
     [Theory]
     [InlineData("the content folder {missing} does not exist", "--content", "{missing}")]
     [InlineData("port {tcp} on 127.0.0.1 is already in use", "--content", "{content}", "--port", "{tcp}")]
@@ -93,10 +118,13 @@ public sealed partial class ServeCommandTests : IDisposable
         Assert.StartsWith($"tavrelo serve: {Fill(error)}", stderr.ToString(), StringComparison.Ordinal);
     }
 
-    private static Process StartTool(params string[] args)
+    private static Process StartTool(params string[] args) => StartToolIn(null, args);
+
+    private static Process StartToolIn(string? workingDirectory, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -125,6 +153,9 @@ public sealed partial class ServeCommandTests : IDisposable
         Assert.Fail($"the tool ended without printing {pattern}: {await process.StandardError.ReadToEndAsync()}");
         return Match.Empty;
     }
+
+    [GeneratedRegex(@"^Serving (.+)$")]
+    private static partial Regex ServingLine();
 
     [GeneratedRegex(@"^\s+files: (http://127\.0\.0\.1:\d+/)$")]
     private static partial Regex FilesLine();

@@ -256,6 +256,25 @@ public sealed class CoverCommandTests : IDisposable
         Assert.Equal(1, code);
     }
 
+    [Fact]
+    public void Run_from_the_books_folder_without_package_it_walks_the_files_there_and_takes_no_content_option()
+    {
+        m_book.Chapter(1, "begin", "* goto after", "narrator: Skipped.", "after", "end");
+        m_book.Chapter(2, "begin", "end");
+        var scripts = Path.GetDirectoryName(m_book.Script(1))!;
+
+        var here = ToolProcess.Run(m_book.Dir, "cover", "tide");
+        var nested = ToolProcess.Run(scripts, "cover", "tide");
+        var content = ToolProcess.Run(m_book.Dir, "cover", "--content", m_book.Content, "tide");
+
+        Assert.True(here.Code == 1, here.Stderr);
+        Assert.StartsWith("package/Books/tide/script/chapter(1).txt:3: never reached\nchapter 1: ", here.Stdout, StringComparison.Ordinal);
+        Assert.Equal("", here.Stderr);
+        Assert.StartsWith("chapter(1).txt:3: never reached\n", nested.Stdout, StringComparison.Ordinal);
+        Assert.Equal(CliApp.Usage, content.Code);
+        Assert.StartsWith("tavrelo cover: unknown option '--content'", content.Stderr, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--max-paths", "0")]
     [InlineData("--chapter", "3")]

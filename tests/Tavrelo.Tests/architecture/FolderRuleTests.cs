@@ -14,35 +14,32 @@ public sealed class FolderRuleTests
     private const string State = "Tavrelo.State";
     private const string Resources = "Tavrelo.Resources";
     private const string UI = "Tavrelo.UI";
+    private const string Model = "Tavrelo.Script.Model";
     private const string Compiler = "Tavrelo.Script.Compiler";
     private const string Runtime = "Tavrelo.Script.Runtime";
     private const string Reader = "Tavrelo.Reader";
     private const string App = "Tavrelo.App";
 
     // What each folder may use besides itself, lowest first. The platform knows no game code; the compiler
-    // knows no reader, UI or runtime; only start-up knows everything.
+    // knows no reader, UI or runtime, only the command model; only start-up knows everything.
     private static readonly Dictionary<string, string[]> s_mayUse = new(StringComparer.Ordinal)
     {
         [Platform] = [],
         [Core] = [Platform],
         [Config] = [Platform, Core],
         [State] = [Platform, Core, Config],
+        [Model] = [Platform, Core, Config, State],
         [Resources] = [Platform, Core, Config],
         [UI] = [Platform, Core, Config, State, Resources],
-        [Compiler] = [Platform, Core, Config, State],
-        [Runtime] = [Platform, Core, Config, State, Resources, Compiler],
-        [Reader] = [Platform, Core, Config, State, Resources, UI, Compiler, Runtime],
-        [App] = [Platform, Core, Config, State, Resources, UI, Compiler, Runtime, Reader],
+        [Compiler] = [Platform, Core, Config, State, Model],
+        [Runtime] = [Platform, Core, Config, State, Resources, Model, Compiler],
+        [Reader] = [Platform, Core, Config, State, Resources, UI, Model, Compiler, Runtime],
+        [App] = [Platform, Core, Config, State, Resources, UI, Model, Compiler, Runtime, Reader],
     };
 
     // Uses against the table that are still there, each with what removes it. Once one is gone the test says
     // so, so this list only shrinks.
-    private static readonly (string From, string To, string Until)[] s_notYet =
-    [
-        (Compiler, Runtime, "the command classes the compiler builds move out of the interpreter's folder"),
-        (Runtime, Reader, "the commands reach the reader's managers through interfaces the reader implements"),
-        (Compiler, Reader, "the compiler's word lists are passed to the compile instead of read from the open reader"),
-    ];
+    private static readonly (string From, string To, string Until)[] s_notYet = [];
 
     private static readonly Lazy<List<(string From, string To, string Where)>> s_uses = new(() =>
         [

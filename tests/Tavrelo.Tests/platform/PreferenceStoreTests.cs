@@ -35,6 +35,36 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_read_only_store_shows_its_own_writes_and_deletions_and_leaves_the_file_as_it_was()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            store.SetInt("count", 7);
+            store.SetString("name", "Ada");
+            store.SetString("kept", "as saved");
+        }
+
+        var saved = File.ReadAllBytes(path);
+        using (var store = new ReadOnlyPreferenceStore(new SqlitePreferenceStore(path)))
+        {
+            store.SetInt("count", 8);
+            store.DeleteKey("name");
+            store.SetString("new", "x");
+            store.DeleteKey("new");
+            store.SetString("new", "y");
+
+            Assert.Equal((8, false, "y", "as saved"), (store.GetInt("count"), store.HasKey("name"), store.GetString("new"), store.GetString("kept")));
+            Assert.Equal("gone", store.GetString("name", "gone"));
+            Assert.Equal(["count", "kept", "new"], store.Keys);
+        }
+
+        Assert.Equal(saved, File.ReadAllBytes(path));
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal((7, "Ada", false), (reopened.GetInt("count"), reopened.GetString("name"), reopened.HasKey("new")));
+    }
+
+    [Fact]
     public void Every_reported_write_survives_a_killed_writer()
     {
         var random = new Random(20261223);

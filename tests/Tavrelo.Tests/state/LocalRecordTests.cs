@@ -80,22 +80,31 @@ public sealed class LocalRecordTests
     }
 
     [Theory]
-    [InlineData("short", StateStore.IV)]
-    [InlineData(StateStore.Key, "")]
-    [InlineData("ключ-ключ-ключ-", StateStore.IV)]
-    public void A_bad_key_setting_keeps_the_old_value_and_never_shows_the_setting(string key, string iv)
+    [InlineData("short", StateStore.IV, "the setting RecordKey must be 16 ASCII characters")]
+    [InlineData(StateStore.Key, "", "the setting RecordIV is not set")]
+    [InlineData("ключ-ключ-ключ-", StateStore.IV, "the setting RecordKey must be 16 ASCII characters")]
+    [InlineData(null, null, "the setting RecordKey is not set")]
+    public void A_bad_key_setting_keeps_the_old_value_and_never_shows_the_setting(string? key, string? iv, string reason)
     {
         using var store = new StateStore(StoreRun.Direct);
         ITool.SaveLocalRecord("doc", ChineseDocument);
-        Settings.Current = StateStore.WithKey(key, iv);
+        Settings.Current = key == null ? new Settings() : StateStore.WithKey(key, iv!);
+        var before = StateStore.Snapshot();
 
         ITool.SaveLocalRecord("doc", """{"b":2}""");
 
         Assert.Equal(ChineseCipher, Prefs.GetString("doc"));
         var error = Assert.Single(store.LogTexts(LogLevel.Error));
-        Assert.StartsWith("----SaveLocalRecord key=doc error=", error, StringComparison.Ordinal);
-        Assert.DoesNotContain(key.Length > 0 ? key : iv, error, StringComparison.Ordinal);
+        Assert.Equal($"----SaveLocalRecord key=doc error={reason}", error);
+        foreach (var secret in new[] { key, iv }.OfType<string>().Where(v => v.Length > 0))
+        {
+            Assert.DoesNotContain(secret, error, StringComparison.Ordinal);
+        }
+
+        // Without a usable key the record does not read, yet it is no damaged one: nothing is kept aside.
         Assert.Null(ITool.GetLocalRecord("doc"));
+        ITool.KeepUnreadable("doc");
+        Assert.Equal(before, StateStore.Snapshot());
     }
 
     [Theory]

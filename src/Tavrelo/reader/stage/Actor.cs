@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tavrelo.Platform;
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Slot = Tavrelo.Reader.ActorAvatar.EAvatar;
 
 namespace Tavrelo.Reader;

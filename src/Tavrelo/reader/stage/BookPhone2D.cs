@@ -1,6 +1,6 @@
 using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Reader;
 

@@ -1,5 +1,5 @@
 using Tavrelo.Platform;
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Reader;
 

@@ -3,7 +3,7 @@ using System.Collections;
 using System.Text.RegularExpressions;
 using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Compiler;
 

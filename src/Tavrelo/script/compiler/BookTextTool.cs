@@ -1,14 +1,13 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Compiler;
 
 /// <summary>Display-time markup of dialogue and narration texts: role names in braces and the star markup.</summary>
 public static partial class BookTextTool
 {
-    /// <summary>The text as shown, with role names from the open book.</summary>
-    public static string ParseTextContent(string msg) => ParseTextContent(msg, BookScriptData.Current);
-
+    /// <summary>The text as shown, with role names from the book's data.</summary>
     public static string ParseTextContent(string msg, IBookScriptData data)
     {
         TokenMatch.ReplaceRoleName(ref msg, data);
@@ -50,8 +49,6 @@ public static partial class BookTextTool
 
 public partial class TokenMatch
 {
-    public static void ReplaceRoleName(ref string content) => ReplaceARoleName(ref content, BookScriptData.Current);
-
     public static void ReplaceRoleName(ref string content, IBookScriptData data) => ReplaceARoleName(ref content, data);
 
     /// <summary>Replaces {role name} and {role lastname} markups until one cannot be resolved.</summary>

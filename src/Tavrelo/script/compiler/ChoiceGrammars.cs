@@ -1,4 +1,4 @@
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Compiler;
 
@@ -120,25 +120,31 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
     {
         BookScriptCmd_SelectBranchOption created = parser.prevSelectBranch?.GetCmdType() switch
         {
-            ECmdType.Role => AddCmd<BookScriptCmd_SelectBranchOption_Avatar>(),
-            ECmdType.Item => AddCmd<BookScriptCmd_SelectBranchOption_Item>(),
-            ECmdType.ItemList => AddCmd<BookScriptCmd_SelectBranchOption_ItemList>(),
-            ECmdType.Searching => AddCmd<BookScriptCmd_SelectBranchOption_Searching>(),
-            ECmdType.Condition => AddCmd<BookScriptCmd_SelectBranchOption_Condition>(),
-            _ => AddCmd<BookScriptCmd_SelectBranchOption_Button>(),
+            ECmdType.Role => Made(AddCmd<BookScriptCmd_SelectBranchOption_Avatar>(), OptionContent.Avatar),
+            ECmdType.Item => Made(AddCmd<BookScriptCmd_SelectBranchOption_Item>(), OptionContent.Item),
+            ECmdType.ItemList => Made(AddCmd<BookScriptCmd_SelectBranchOption_ItemList>(), OptionContent.ItemList),
+            ECmdType.Searching => Made(AddCmd<BookScriptCmd_SelectBranchOption_Searching>(), OptionContent.Searching),
+            ECmdType.Condition => Made(AddCmd<BookScriptCmd_SelectBranchOption_Condition>(), null),
+            _ => Made(AddCmd<BookScriptCmd_SelectBranchOption_Button>(), null),
         };
-        created.option = option;
-        created.headMsg = headMsg;
-        created.propertyList = propertyList;
-        created.gotoFlag = gotoFlag;
-        created.endMsg = endMsg;
-        created.ParseContent(parser);
         if (string.IsNullOrEmpty(created.errorMsg) && !string.IsNullOrEmpty(propertyList?.errorMsg))
         {
             created.errorMsg = propertyList.errorMsg;
         }
 
         cmd = created;
+        return created;
+    }
+
+    // The parts of the line every option takes, then what the option's own text names.
+    private T Made<T>(T created, Action<T, BookScriptParserList>? readContent) where T : BookScriptCmd_SelectBranchOption
+    {
+        created.option = option;
+        created.headMsg = headMsg;
+        created.propertyList = propertyList;
+        created.gotoFlag = gotoFlag;
+        created.endMsg = endMsg;
+        readContent?.Invoke(created, parser);
         return created;
     }
 }

@@ -1,3 +1,5 @@
+using Tavrelo.Script.Model;
+
 namespace Tavrelo.Script.Compiler;
 
 /// <summary>One element of one or more patterns in the grammar tree.</summary>

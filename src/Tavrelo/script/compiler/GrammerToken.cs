@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Tavrelo.Platform;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Compiler;
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Compiler;
 
@@ -22,8 +23,6 @@ public class GrammerTokenBuffer
     public int mCurIndex;
 
     private SearchValues<char> m_splitorValues = SearchValues.Create(WordSplitors);
-
-    private static readonly string[] s_oneChar = Enumerable.Range(0, 128).Select(c => ((char)c).ToString()).ToArray();
 
     public void SetSplitor(char[] chars)
     {
@@ -96,6 +95,5 @@ public class GrammerTokenBuffer
         return true;
     }
 
-    // Splitter words are one character; sharing their strings saves an allocation per punctuation mark.
-    internal static string OneChar(char c) => c < 128 ? s_oneChar[c] : c.ToString();
+    internal static string OneChar(char c) => ScriptTexts.OneChar(c);
 }

@@ -1,37 +1,10 @@
 using System.Globalization;
 using Tavrelo.Platform;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Compiler;
 
 // Token kinds with closed word lists, book word lists, and their own acceptance rules.
-
-/// <summary>Parses enumeration member names exactly (no numbers, no case folding).</summary>
-public static class ScriptEnum
-{
-    public static bool TryParse<T>(string name, out T value) where T : struct, Enum
-    {
-        if (Names<T>.Set.Contains(name))
-        {
-            value = Enum.Parse<T>(name);
-            return true;
-        }
-
-        value = default;
-        return false;
-    }
-
-    /// <summary>The member of an exactly spelt name, without making a string of it.</summary>
-    public static bool TryParse<T>(ReadOnlySpan<char> name, out T value) where T : struct, Enum =>
-        Names<T>.Lookup.TryGetValue(name, out value);
-
-    private static class Names<T> where T : struct, Enum
-    {
-        public static readonly HashSet<string> Set = new(Enum.GetNames<T>(), StringComparer.Ordinal);
-
-        public static readonly Dictionary<string, T>.AlternateLookup<ReadOnlySpan<char>> Lookup =
-            Enum.GetNames<T>().ToDictionary(n => n, Enum.Parse<T>, StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
-    }
-}
 
 /// <summary>A set kind whose accepted word is also parsed into an enumeration value.</summary>
 public abstract class GrammerTokenEnum<T> : GrammerTokenStrList where T : struct, Enum
@@ -73,8 +46,7 @@ public class GrammerTokenFace : GrammerTokenEnum<EFaceExpress>
 
 public class GrammerTokenAvatar : GrammerTokenEnum<EAvatar>
 {
-    /// <summary>The outfit words a script may name; earings and handbag are slots no script line addresses.</summary>
-    public static readonly string[] AvatarWords = ["face", "hair", "outfit", "glasses", "hat", "specloth", "headwear", "necklace", "braceletl", "braceletr", "backwear"];
+    public static readonly string[] AvatarWords = ScriptTexts.AvatarWords;
 
     public GrammerTokenAvatar() : base(AvatarWords) { }
 

@@ -1,4 +1,5 @@
 using Tavrelo.Platform;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Compiler;
 

@@ -1,3 +1,5 @@
+using Tavrelo.Script.Model;
+
 namespace Tavrelo.Script.Compiler;
 
 /// <summary>
@@ -70,8 +72,5 @@ public sealed class ScriptWord
     /// <summary>The word as a string; the whole source when the word is all of it.</summary>
     public string ToText() => Slice(Source, Start, Length);
 
-    internal static string Slice(string source, int start, int length) =>
-        start == 0 && length == source.Length ? source
-        : length == 1 ? GrammerTokenBuffer.OneChar(source[start])
-        : source.Substring(start, length);
+    internal static string Slice(string source, int start, int length) => ScriptTexts.Slice(source, start, length);
 }

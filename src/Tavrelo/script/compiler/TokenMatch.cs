@@ -1,3 +1,5 @@
+using Tavrelo.Script.Model;
+
 namespace Tavrelo.Script.Compiler;
 
 public enum ETokenType

@@ -1,5 +1,5 @@
 using Tavrelo.Platform;
-using Tavrelo.Reader;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 
 namespace Tavrelo.Script.Runtime;
@@ -43,20 +43,16 @@ public partial class BookScriptCmdMgr
             return;
         }
 
-        var sound = BookSoundMgr.Get();
-        if (sound != null)
-        {
-            // The walk decides which music the chapter is at; an earlier reading's music does not count.
-            sound.musicName = null;
-        }
+        var reader = BookGameLinks.Reader;
 
-        var reader = BookReaderMgr.Get();
-        var saved = reader?.storyData;
+        // The walk decides which music the chapter is at; an earlier reading's music does not count.
+        reader?.MusicName = null;
+        var saved = reader?.Story;
         var pass = saved?.cmdRunCount ?? 0;
         var (startFrame, startAt, startStack) = (mCurFrame, mCurFrame.curCmdIndex, mFrameStack.ToList());
         if (reader != null)
         {
-            reader.storyData = reader.ChapterStartState();
+            reader.Story = reader.ChapterStartState();
         }
 
         m_resumeRecord = saved;
@@ -84,7 +80,7 @@ public partial class BookScriptCmdMgr
             startFrame.curCmdIndex = startAt;
             m_replayed.Clear();
             StartFromChapterStart();
-            sound?.musicName = null;
+            reader?.MusicName = null;
             return;
         }
 
@@ -99,9 +95,9 @@ public partial class BookScriptCmdMgr
             KeepSavedRecord(reader, saved, index);
         }
 
-        if (sound?.musicName is { } music)
+        if (reader?.MusicName is { } music)
         {
-            reader?.storyResLoader.PlayMusic(music, true);
+            reader.PlayAudio(music, true);
         }
 
         if (done)
@@ -123,7 +119,7 @@ public partial class BookScriptCmdMgr
     {
         if (m_resumeRecord?.pickList is not { } picks)
         {
-            return (m_resumeRecord ?? BookReaderMgr.Get()?.storyData)?.GetChoiceOption(optionName);
+            return (m_resumeRecord ?? BookGameLinks.Reader?.Story)?.GetChoiceOption(optionName);
         }
 
         if (m_picksFollowed < picks.Count && picks[m_picksFollowed].name == optionName)
@@ -194,9 +190,9 @@ public partial class BookScriptCmdMgr
 
     // The saved record stands: what the reader owns is what it says. A replay that disagrees (the chapter was
     // changed since the save, or the record is older than the counting of passes) is told once.
-    private void KeepSavedRecord(BookReaderMgr reader, StoryDataMgr saved, int index)
+    private void KeepSavedRecord(IBookReader reader, StoryDataMgr saved, int index)
     {
-        var replayed = reader.storyData;
+        var replayed = reader.Story;
         if (mCurCmd is BookScriptCmd_SwitchModule choice && saved.GetChoiceOption(choice.optionName) is { } picked)
         {
             // Picked just before leaving: the pick belongs to the position, which the walk stops at.
@@ -227,15 +223,15 @@ public partial class BookScriptCmdMgr
 
         saved.cmdIndex = replayed.cmdIndex;
         saved.cmdRunCount = replayed.cmdRunCount;
-        reader.storyData = saved;
+        reader.Story = saved;
     }
 
     // The chapter plays from its first command over the state it began from, so what it gives is not doubled.
     private void StartFromChapterStart()
     {
-        if (BookReaderMgr.Get() is { } reader)
+        if (BookGameLinks.Reader is { } reader)
         {
-            reader.storyData = reader.ChapterStartState();
+            reader.Story = reader.ChapterStartState();
         }
     }
 

@@ -1,7 +1,7 @@
 using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Script.Runtime;
 
@@ -10,7 +10,7 @@ namespace Tavrelo.Script.Runtime;
 /// progress once per frame, descends into branch frames and climbs back out, jumps to flags, and tells the
 /// game world when the chapter has run out.
 /// </summary>
-public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
+public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>, IBookScriptInterpreter
 {
     public BookScriptCmdFrame? mInitFrame;
     public List<BookScriptCmdFrame> mFrameStack = [];
@@ -19,12 +19,14 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
     public bool mIsGoingAndRun;
     public BookScriptCmd? mOptionTypeCmd;
     public bool mIsContinued;
-    public bool pushCloseAllWindow;
-    public bool curCloseUpWindow;
+
+    public bool pushCloseAllWindow { get; set; }
+
+    public bool curCloseUpWindow { get; set; }
 
     private BookScriptParserList? m_compiler;
 
-    /// <summary>The book data chapters are compiled against, set before the first chapter loads; unset, the open book's.</summary>
+    /// <summary>The book data chapters are compiled against, set before the first chapter loads; unset, no book's.</summary>
     public IBookScriptData? ScriptData { get; set; }
 
     public BookScriptCmd? optionTypeCmd
@@ -34,6 +36,21 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
     }
 
     public bool IsGoingAndRun => mIsGoingAndRun;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        BookGameLinks.Interpreter = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (BookGameLinks.Interpreter == this)
+        {
+            BookGameLinks.Interpreter = null;
+        }
+    }
 
     protected internal override void Update() => UpdateFrame();
 
@@ -85,8 +102,8 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
     {
         mFrameStack.Clear();
         mCurCmd = null;
-        var compiler = BookScriptParserList.Get() ?? (m_compiler ??= new BookScriptParserList(ScriptData ?? BookScriptData.Current));
-        if (!compiler.ParseContent(BookReaderMgr.Get()?.bookName ?? "", chapterIndex, content))
+        var compiler = BookScriptParserList.Get() ?? (m_compiler ??= new BookScriptParserList(ScriptData ?? BookScriptData.NoBook));
+        if (!compiler.ParseContent(BookGameLinks.Reader?.BookName ?? "", chapterIndex, content))
         {
             return;
         }
@@ -99,7 +116,7 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>
     public void SetCurCmd(BookScriptCmd? cmd)
     {
         mCurCmd = cmd;
-        if (cmd != null && BookReaderMgr.Get()?.storyData is { } story)
+        if (cmd != null && BookGameLinks.Reader?.Story is { } story)
         {
             story.cmdIndex = cmd.index;
             story.cmdRunCount++;

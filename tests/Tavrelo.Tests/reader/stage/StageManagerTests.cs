@@ -1,7 +1,7 @@
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.State;
 using Loop = Tavrelo.Reader.CameraFilter.LoopType;
 using Slot = Tavrelo.Reader.ActorAvatar.EAvatar;

@@ -1,5 +1,5 @@
 using Tavrelo.Script.Compiler;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Tests.Script.Compiler;
 

@@ -1,4 +1,4 @@
-using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Tests.Script.Compiler;
 

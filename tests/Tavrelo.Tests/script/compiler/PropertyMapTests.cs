@@ -1,5 +1,5 @@
-using Tavrelo.Script.Compiler;
-using EPropertyName = Tavrelo.Script.Compiler.BookScriptCmdPropertyList.EPropertyName;
+using Tavrelo.Script.Model;
+using EPropertyName = Tavrelo.Script.Model.BookScriptCmdPropertyList.EPropertyName;
 
 namespace Tavrelo.Tests.Script.Compiler;
 

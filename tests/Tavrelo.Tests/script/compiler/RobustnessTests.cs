@@ -1,5 +1,6 @@
 using System.Text;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Tests.Script.Compiler;

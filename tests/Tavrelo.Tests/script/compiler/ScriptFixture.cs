@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tavrelo.Platform;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 
 namespace Tavrelo.Tests.Script.Compiler;

@@ -1,4 +1,4 @@
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Tests.Script.Runtime;
 

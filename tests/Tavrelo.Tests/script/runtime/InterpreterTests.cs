@@ -1,4 +1,5 @@
-using Tavrelo.Script.Runtime;
+using Tavrelo.Platform;
+using Tavrelo.Script.Model;
 
 namespace Tavrelo.Tests.Script.Runtime;
 
@@ -30,6 +31,25 @@ public sealed class InterpreterTests
         Assert.True(read.Interpreter.IsFinish());
         read.Frame(3);
         Assert.Equal(1, read.Finishes);
+    }
+
+    [Fact]
+    public void The_commands_reach_the_reader_and_interpreter_of_the_scene_up_now_and_none_once_it_is_gone()
+    {
+        using var read = new ReadingFixture("Mia: hi\n");
+        read.Open();
+        var (reader, interpreter) = (read.Reader, read.Interpreter);
+        Assert.Same(reader, BookGameLinks.Reader);
+        Assert.Same(interpreter, BookGameLinks.Interpreter);
+
+        read.Restart();
+        Assert.NotSame(reader, read.Reader);
+        Assert.Same(read.Reader, BookGameLinks.Reader);
+        Assert.Same(read.Interpreter, BookGameLinks.Interpreter);
+
+        GameObject.DestroyImmediate(read.Reader.GameObject);
+        Assert.Null(BookGameLinks.Reader);
+        Assert.Null(BookGameLinks.Interpreter);
     }
 
     [Fact]

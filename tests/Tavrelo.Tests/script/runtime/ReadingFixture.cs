@@ -5,6 +5,7 @@ using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 using Tavrelo.Tests.Config;

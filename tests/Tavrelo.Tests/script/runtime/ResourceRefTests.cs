@@ -1,5 +1,5 @@
 using Tavrelo.Config;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 using Tavrelo.Tests.Script.Compiler;
 
 namespace Tavrelo.Tests.Script.Runtime;

@@ -1,5 +1,4 @@
-using Tavrelo.Script.Compiler;
-using Tavrelo.Script.Runtime;
+using Tavrelo.Script.Model;
 using Tavrelo.Tests.Script.Compiler;
 
 namespace Tavrelo.Tests.Script.Runtime;

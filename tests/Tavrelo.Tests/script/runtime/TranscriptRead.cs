@@ -2,6 +2,7 @@ using System.Globalization;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Compiler;
+using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
 
@@ -271,13 +272,13 @@ public sealed class TranscriptRead
             case BookScriptCmd_NarratorTop { title: { Length: > 0 } title } top when title != "...":
                 return Bubble(title, top.msg, false);
             case BookScriptCmd_Narrator n:
-                return "narration: " + BookTextTool.ParseTextContent(n.msg);
+                return "narration: " + BookTextTool.ParseTextContent(n.msg, BookReaderScriptData.Current);
             case BookScriptCmd_NarratorTop top:
-                return "narration: " + BookTextTool.ParseTextContent(top.msg);
+                return "narration: " + BookTextTool.ParseTextContent(top.msg, BookReaderScriptData.Current);
             case BookScriptCmd_Message m:
-                return "narration: " + BookTextTool.ParseTextContent(m.msg);
+                return "narration: " + BookTextTool.ParseTextContent(m.msg, BookReaderScriptData.Current);
             case BookScriptCmd_LetterContent l:
-                return "narration: " + BookTextTool.ParseTextContent(l.letterContent.Replace("\\n ", "", StringComparison.Ordinal).Replace("\\n", "", StringComparison.Ordinal));
+                return "narration: " + BookTextTool.ParseTextContent(l.letterContent.Replace("\\n ", "", StringComparison.Ordinal).Replace("\\n", "", StringComparison.Ordinal), BookReaderScriptData.Current);
             case BookScriptCmd_PhoneCallBegin call:
                 return "notice: Calling " + reader.GetRoleNickName(call.roleName);
             case BookScriptCmd_PhoneTextBegin text:
@@ -293,7 +294,7 @@ public sealed class TranscriptRead
         string Bubble(string speaker, string msg, bool think)
         {
             var side = reader.IsMainPlayer(speaker) ? "self" : "other";
-            return $"{reader.GetRoleNickName(speaker)} ({side}){(think ? " (think)" : "")}: {BookTextTool.ParseTextContent(msg)}";
+            return $"{reader.GetRoleNickName(speaker)} ({side}){(think ? " (think)" : "")}: {BookTextTool.ParseTextContent(msg, BookReaderScriptData.Current)}";
         }
     }
 
@@ -301,7 +302,7 @@ public sealed class TranscriptRead
     {
         var options = choice.GetShowButtonCmdList().OfType<BookScriptCmd_SelectBranchOption>().ToList();
         // The window puts the given names into the labels before it shows them.
-        options.ForEach(o => TokenMatch.ReplaceRoleName(ref o.headMsg));
+        options.ForEach(o => TokenMatch.ReplaceRoleName(ref o.headMsg, BookReaderScriptData.Current));
         return "choice: " + string.Join(" | ", options.Select(ReaderTranscript.Describe));
     }
 

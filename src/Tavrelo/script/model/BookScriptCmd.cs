@@ -1,11 +1,9 @@
-using Tavrelo.Script.Compiler;
-
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>The base of every compiled command.</summary>
 public class BookScriptCmd
 {
-    public BookScriptCmdMgr? cmdMgr;
+    public IBookScriptInterpreter? cmdMgr;
     public string? sectionName;
     public int sectionRemainLine;
     public int index;
@@ -133,7 +131,7 @@ public class BookScriptCmd
     {
         foreach (var resource in Resources)
         {
-            StagingResources.Check(this, resource);
+            CmdContext.Reader?.CheckResource(this, resource);
         }
     }
 

@@ -1,6 +1,6 @@
 using Tavrelo.Config;
 
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>What a command uses a resource for.</summary>
 public enum EResourceUse

@@ -1,6 +1,4 @@
-using Tavrelo.Reader;
-
-namespace Tavrelo.Script.Compiler;
+namespace Tavrelo.Script.Model;
 
 /// <summary>A row of the book's avatar table, as far as scripts need it.</summary>
 public sealed record ScriptAvatarRow(string name, string avatarName, EAvatar partId, int avatarNo, int cost);
@@ -55,15 +53,11 @@ public interface IBookScriptData
 /// <summary>The names a role of the story data carries, for name markup in texts.</summary>
 public sealed record ScriptRoleNames(string roleName, string nickName, string lastName);
 
-/// <summary>The open book's data for what reads it outside a compile, and the table lookups every provider answers alike.</summary>
+/// <summary>The data of no book, and the table lookups every provider answers alike.</summary>
 public static class BookScriptData
 {
     /// <summary>Empty lists and a story with nothing in it, for what was compiled without a book; never filled.</summary>
     internal static readonly IBookScriptData NoBook = new BookScriptWordLists();
-
-    /// <summary>The open book reader's data, else empty lists: for display-time markup and the interpreter's own compiles.</summary>
-    public static IBookScriptData Current =>
-        Reader.BookReaderMgr.Get() is { } reader ? new BookReaderScriptData(reader) : new BookScriptWordLists();
 
     public static ScriptAvatarRow? FindAvatar(this IBookScriptData data, string roleName, string avatarName)
     {

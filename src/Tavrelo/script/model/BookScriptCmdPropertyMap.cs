@@ -1,7 +1,7 @@
 using System.Collections;
-using EPropertyName = Tavrelo.Script.Compiler.BookScriptCmdPropertyList.EPropertyName;
+using EPropertyName = Tavrelo.Script.Model.BookScriptCmdPropertyList.EPropertyName;
 
-namespace Tavrelo.Script.Compiler;
+namespace Tavrelo.Script.Model;
 
 /// <summary>
 /// A property list's values by kind, in first-seen order. Lists hold one to three values, so a short array

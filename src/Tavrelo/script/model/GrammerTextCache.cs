@@ -1,4 +1,4 @@
-namespace Tavrelo.Script.Compiler;
+namespace Tavrelo.Script.Model;
 
 /// <summary>
 /// Shares the strings of short matched words: role names, flags and scene words recur on many lines, and
@@ -40,7 +40,7 @@ internal sealed class GrammerTextCache
     {
         if (length <= 1 || length > MaxLength || (start == 0 && length == source.Length))
         {
-            return ScriptWord.Slice(source, start, length);
+            return ScriptTexts.Slice(source, start, length);
         }
 
         var text = source.AsSpan(start, length);

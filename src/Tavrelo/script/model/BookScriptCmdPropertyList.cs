@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tavrelo.Script.Compiler;
+namespace Tavrelo.Script.Model;
 
 /// <summary>The parenthesised properties of a line: named texts, a cost in diamonds and a condition.</summary>
 public class BookScriptCmdPropertyList
@@ -161,7 +161,7 @@ public class BookScriptCmdPropertyList
                 return;
             }
 
-            var text = texts == null ? m_joined?.ToString() ?? ScriptWord.Slice(content, m_start, m_end - m_start)
+            var text = texts == null ? m_joined?.ToString() ?? ScriptTexts.Slice(content, m_start, m_end - m_start)
                 : m_joined != null ? texts.Share(m_joined.ToString())
                 : texts.Slice(content, m_start, m_end - m_start);
             Gather(list, m_key, text);

@@ -1,4 +1,4 @@
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>Command kinds, as commands report them.</summary>
 public enum ECmdType

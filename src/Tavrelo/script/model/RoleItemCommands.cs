@@ -1,6 +1,4 @@
-using Tavrelo.Script.Compiler;
-
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 // Characters, outfits, item counts and the commands that announce the kind of the next choice.
 
@@ -98,7 +96,7 @@ public class BookScriptCmd_ChangeModel : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.ChangeModel;
 
-    public override void Begin() => CmdContext.Reader?.roleMgr?.SetChangeModel(role, role2);
+    public override void Begin() => CmdContext.Reader?.SetChangeModel(role, role2);
 
     public override string Format() => $"*{role} Model {role2}";
 }

@@ -1,9 +1,9 @@
-using Tavrelo.Script.Compiler;
 using Tavrelo.State;
 
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
-// Option lines of a choice. The compiler picks the class from the command that announced the choice.
+// Option lines of a choice. The compiler picks the class from the command that announced the choice and
+// reads what the option's text names.
 
 public class BookScriptCmd_SelectBranchOption : BookScriptCmd
 {
@@ -22,9 +22,6 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
 
     public override string Format() => $"{option.ToUpperInvariant()}. {headMsg}";
 
-    /// <summary>Called once by the compiler right after the option is created.</summary>
-    public virtual void ParseContent(BookScriptParserList parser) { }
-
     public int GetCost() => propertyList?.costCount ?? 0;
 
     /// <summary>The option's sign in the purchase records: the choice's name, "_" and the letter.</summary>
@@ -32,7 +29,7 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
 
     /// <summary>A priced option bought earlier in this chapter.</summary>
     public bool IsHasBuyOption() =>
-        propertyList != null && propertyList.costCount > 0 && (CmdContext.Reader?.book?.IsPayOption(Sign()) ?? false);
+        propertyList != null && propertyList.costCount > 0 && (CmdContext.Reader?.Book?.IsPayOption(Sign()) ?? false);
 
     /// <summary>
     /// The check a tap on the option's button makes before picking: false when the option is priced, not
@@ -72,7 +69,7 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
         // Noted once the pick goes ahead, so a pick the reader is asked again on a resume is not counted twice.
         CmdContext.Story?.NotePick(name, option.ToLowerInvariant());
 
-        CmdContext.Reader?.book?.AddPayOption(Sign());
+        CmdContext.Reader?.Book?.AddPayOption(Sign());
         GoNext();
     }
 
@@ -89,7 +86,7 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
         }
 
         mgr.pushCloseAllWindow = true;
-        mgr.mIsContinued = true;
+        mgr.Continue();
         if (string.IsNullOrEmpty(gotoFlag))
         {
             mgr.SelectOption(option);
@@ -101,7 +98,7 @@ public class BookScriptCmd_SelectBranchOption : BookScriptCmd
     }
 
     // Option lines sit outside every frame, so the interpreter is reached through their choice.
-    private BookScriptCmdMgr? Interpreter => switchModule?.cmdMgr ?? cmdMgr ?? BookScriptCmdMgr.Get();
+    private IBookScriptInterpreter? Interpreter => switchModule?.cmdMgr ?? cmdMgr ?? BookGameLinks.Interpreter;
 
     protected string GotoText() => string.IsNullOrEmpty(gotoFlag) ? "" : $" *goto {gotoFlag}";
 }
@@ -132,21 +129,6 @@ public class BookScriptCmd_SelectBranchOption_Item : BookScriptCmd_SelectBranchO
     public override ECmdType GetCmdType() => ECmdType.SelectBranchOptionItem;
 
     public override string Format() => $"{option.ToUpperInvariant()}. {itemName} {headMsg}{GotoText()}";
-
-    public override void ParseContent(BookScriptParserList parser)
-    {
-        var match = new TokenMatch(parser.Data);
-        var item = match.AddTokenEffect("item");
-        var rest = match.AddTokenReadToEnd();
-        if (!match.Match(headMsg))
-        {
-            errorMsg = "item option parse failed:" + lineContent;
-            return;
-        }
-
-        itemName = item.matchedValue;
-        headMsg = rest.matchedValue;
-    }
 }
 
 public class BookScriptCmd_SelectBranchOption_ItemList : BookScriptCmd_SelectBranchOption
@@ -155,24 +137,6 @@ public class BookScriptCmd_SelectBranchOption_ItemList : BookScriptCmd_SelectBra
 
     public override ECmdType GetCmdType() => ECmdType.SelectBranchOptionItemList;
 
-    public override void ParseContent(BookScriptParserList parser)
-    {
-        if (parser.prevSelectBranch is BookScriptCmd_ItemList list && list.itemList.Count > 0)
-        {
-            itemName = list.itemList[0];
-            list.itemList.RemoveAt(0);
-        }
-
-        var match = new TokenMatch(parser.Data);
-        var rest = match.AddTokenReadToEnd();
-        if (!match.Match(headMsg))
-        {
-            errorMsg = "item option parse failed:" + lineContent;
-            return;
-        }
-
-        headMsg = rest.matchedValue;
-    }
 }
 
 public class BookScriptCmd_SelectBranchOption_Searching : BookScriptCmd_SelectBranchOption
@@ -191,25 +155,6 @@ public class BookScriptCmd_SelectBranchOption_Searching : BookScriptCmd_SelectBr
     public override void ReplayPick() => CmdContext.Reader?.AddItem(headMsg);
 
     public override string Format() => $"{option.ToUpperInvariant()}. {itemName} {headMsg}{GotoText()}";
-
-    public override void ParseContent(BookScriptParserList parser)
-    {
-        var match = new TokenMatch(parser.Data);
-        var spot = match.AddTokenItemSearchingList();
-        var rest = match.AddTokenReadToEnd();
-        rest.tokenType = ETokenType.Option;
-        if (!match.Match(headMsg))
-        {
-            errorMsg = "searching option parse failed:" + lineContent;
-            return;
-        }
-
-        itemName = spot.matchedValue;
-        if (rest.isMatched && rest.matchedValue.Length > 0)
-        {
-            headMsg = rest.matchedValue;
-        }
-    }
 }
 
 public class BookScriptCmd_SelectBranchOption_Avatar : BookScriptCmd_SelectBranchOption
@@ -223,95 +168,19 @@ public class BookScriptCmd_SelectBranchOption_Avatar : BookScriptCmd_SelectBranc
     public Dictionary<EAvatar, int> otherAvatars = [];
     public string roleName = "";
 
-    private static readonly char[] s_partSplitters = [' ', '*'];
-
     public override ECmdType GetCmdType() => ECmdType.SelectBranchOptionAvatar;
 
-    // The book the option was compiled against: its avatar table names the piece in the listing.
-    private IBookScriptData m_data = BookScriptData.NoBook;
+    /// <summary>The book the option was compiled against: its avatar table names the piece in the listing.</summary>
+    public IBookScriptData scriptData = BookScriptData.NoBook;
 
     public override string Format()
     {
-        var row = m_data.FindAvatar(roleName, avatarType, avatarName);
+        var row = scriptData.FindAvatar(roleName, avatarType, avatarName);
         if (row == null)
         {
             Platform.Log.Error($"查找配置出错 {roleName}|{avatarType}|{avatarName}");
         }
 
         return $"{option.ToUpperInvariant()}.{avatarType} {row?.avatarName ?? ""}*{faceExpress} {ListText(propertyList)}";
-    }
-
-    public override void ParseContent(BookScriptParserList parser)
-    {
-        m_data = parser.Data;
-        if (parser.prevSelectBranch is not BookScriptCmd_Role role)
-        {
-            Platform.Log.Error("parse content failed:" + headMsg);
-            return;
-        }
-
-        roleName = role.roleName;
-        var parts = headMsg.Split(s_partSplitters, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length is not (2 or 3))
-        {
-            Platform.Log.Error($"[{lineNumber}][{lineContent}]Parse select avatar item failed:{headMsg}");
-            return;
-        }
-
-        var slot = parts[0];
-        var piece = parts[1];
-        if (piece.ToLowerInvariant() == "current")
-        {
-            ParseSlot(slot);
-            useCurrentAvatar = true;
-        }
-        else if (parser.Data.FindAvatar(roleName, piece) is { } row)
-        {
-            avatarType = row.partId;
-            avatarName = row.avatarNo;
-            cost = row.cost;
-        }
-        else
-        {
-            if (parser.Data.FindAvatarEn(piece) is { } en)
-            {
-                avatarName = en.partID;
-                desc = en.desc;
-            }
-            else if (int.TryParse(piece, out var number))
-            {
-                avatarName = number;
-            }
-            else
-            {
-                Platform.Log.Error($"avatar name parse failed:{roleName} tokenAvatarName = {piece}");
-            }
-
-            ParseSlot(slot);
-        }
-
-        if (parts.Length == 3)
-        {
-            if (ScriptEnum.TryParse<EFaceExpress>(parts[2].ToLowerInvariant(), out var face))
-            {
-                faceExpress = face;
-            }
-            else
-            {
-                Platform.Log.Error("face express parse failed");
-            }
-        }
-    }
-
-    private void ParseSlot(string slot)
-    {
-        if (ScriptEnum.TryParse<EAvatar>(slot.ToLowerInvariant(), out var type))
-        {
-            avatarType = type;
-        }
-        else
-        {
-            Platform.Log.Error("avatar type parse failed:" + roleName);
-        }
     }
 }

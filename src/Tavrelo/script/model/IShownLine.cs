@@ -1,6 +1,4 @@
-using Tavrelo.Script.Compiler;
-
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>How a line shown in the reading stream is drawn.</summary>
 public enum EShownLine

@@ -1,4 +1,4 @@
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>
 /// A text kept as its place in a longer one, such as a line in its script: the longer text is held anyway,

@@ -1,10 +1,8 @@
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
-using Tavrelo.Reader;
-using Tavrelo.Script.Compiler;
 
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 // Background, music and sound, and the camera and screen effects.
 
@@ -65,15 +63,12 @@ public class BookScriptCmd_PlayMusic : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.PlayMusic;
 
-    public override void Begin() => CmdContext.Reader?.storyResLoader.PlayMusic(musicName, true);
+    public override void Begin() => CmdContext.Reader?.PlayAudio(musicName, true);
 
     // The walk only notes the music; the interpreter starts the last one passed when the walk ends.
     public override void ImmediateDo()
     {
-        if (BookSoundMgr.Get() is { } sound)
-        {
-            sound.musicName = musicName;
-        }
+        CmdContext.Reader?.MusicName = musicName;
     }
 
     public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Music, musicName)];
@@ -94,7 +89,7 @@ public class BookScriptCmd_PlaySound : BookScriptCmd
 
     public override ECmdType GetCmdType() => ECmdType.PlaySound;
 
-    public override void Begin() => CmdContext.Reader?.storyResLoader.PlayMusic(soundName, false);
+    public override void Begin() => CmdContext.Reader?.PlayAudio(soundName, false);
 
     public override IEnumerable<ResourceRef> Resources => [new ResourceRef(EResourceUse.Sound, soundName)];
 
@@ -110,16 +105,13 @@ public class BookScriptCmd_StopMusic : BookScriptCmd
 {
     public override ECmdType GetCmdType() => ECmdType.StopMusic;
 
-    public override void Begin() => CmdContext.Reader?.storyResLoader.StopAudio(true);
+    public override void Begin() => CmdContext.Reader?.StopAudio(true);
 
     // Music stopped before the resume point must not start again when the walk ends.
     public override void ImmediateDo()
     {
         Begin();
-        if (BookSoundMgr.Get() is { } sound)
-        {
-            sound.musicName = null;
-        }
+        CmdContext.Reader?.MusicName = null;
     }
 
     public override bool IsSectionOffsetCmd() => true;
@@ -131,7 +123,7 @@ public class BookScriptCmd_StopSound : BookScriptCmd
 {
     public override ECmdType GetCmdType() => ECmdType.StopSound;
 
-    public override void Begin() => CmdContext.Reader?.storyResLoader.StopAudio(false);
+    public override void Begin() => CmdContext.Reader?.StopAudio(false);
 
     public override string Format() => "*stop sound";
 }

@@ -1,6 +1,6 @@
 using Tavrelo.Platform;
 
-namespace Tavrelo.Script.Compiler;
+namespace Tavrelo.Script.Model;
 
 /// <summary>A parsed condition of a property list, evaluated against the story state on every test.</summary>
 public class ConditionCompareInfo
@@ -143,7 +143,7 @@ public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo
     {
         var scan = new ConditionScanner(content);
         if (!scan.Words(data.RoleNames, data.UnknownRoleNames, false, out var role)
-            || !scan.Words(GrammerTokenAvatar.AvatarWords, null, false, out var avatar)
+            || !scan.Words(ScriptTexts.AvatarWords, null, false, out var avatar)
             || !scan.Words(Operators, null, false, out var op)
             || !scan.AvatarConfigName(data, out var target)
             || !scan.End())
@@ -192,7 +192,7 @@ public class ConditionCompareInfo_GainedItem : ConditionCompareInfo
 }
 
 /// <summary>
-/// Reads a condition the way a <see cref="TokenMatch"/> of required tokens does (each token after the spaces
+/// Reads a condition the way a compiler token match of required tokens does (each token after the spaces
 /// before it; word lists by longest prefix of the lower-cased text; nothing but spaces after the last), without
 /// building the matcher and its word lists for every try.
 /// </summary>

@@ -1,6 +1,6 @@
 using Tavrelo.Platform;
 
-namespace Tavrelo.Script.Compiler;
+namespace Tavrelo.Script.Model;
 
 /// <summary>The compiler's way to the log.</summary>
 internal static class CompileLog

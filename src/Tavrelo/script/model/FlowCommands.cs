@@ -1,6 +1,4 @@
-using Tavrelo.Script.Compiler;
-
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 // Jumps, flags, timed choices, markers and the commands that stand for whole-script events.
 

@@ -1,6 +1,4 @@
-using Tavrelo.Script.Compiler;
-
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 // Dialogue and narration lines, the phone notices, naming and letter staging.
 

@@ -1,7 +1,7 @@
 using Tavrelo.Core;
 using Tavrelo.Platform;
 
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>What the commands ask of the reading window; the window registers itself in <see cref="BookGameLinks.View"/>.</summary>
 public interface IBookGameView
@@ -26,8 +26,8 @@ public interface IBookGameWorld
 }
 
 /// <summary>
-/// The reading window and the game world as the running chapter sees them. Either may be missing (tools, tests,
-/// a scene still coming up): every call through them is then skipped.
+/// The reading window, the game world, the reader and the interpreter as the running chapter sees them. Any
+/// may be missing (tools, tests, a scene still coming up): every call through it is then skipped.
 /// </summary>
 public static class BookGameLinks
 {
@@ -41,6 +41,20 @@ public static class BookGameLinks
     {
         get => RunState.World;
         set => RunState.World = value;
+    }
+
+    /// <summary>The book reader of the reading scene; it registers itself when it comes up.</summary>
+    public static IBookReader? Reader
+    {
+        get => RunState.Reader;
+        set => RunState.Reader = value;
+    }
+
+    /// <summary>The interpreter of the reading scene, for commands that sit outside every frame.</summary>
+    public static IBookScriptInterpreter? Interpreter
+    {
+        get => RunState.Interpreter;
+        set => RunState.Interpreter = value;
     }
 
     /// <summary>The stage layout of the reading window; the start-up sequence sets it.</summary>
@@ -57,5 +71,7 @@ public static class BookGameLinks
     {
         public IBookGameView? View;
         public IBookGameWorld? World;
+        public IBookReader? Reader;
+        public IBookScriptInterpreter? Interpreter;
     }
 }

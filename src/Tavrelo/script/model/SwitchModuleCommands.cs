@@ -1,4 +1,4 @@
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 // Select structures and their parts: the opener line, the branch labels and the closer.
 

@@ -1,4 +1,4 @@
-namespace Tavrelo.Script.Runtime;
+namespace Tavrelo.Script.Model;
 
 /// <summary>An ordered list of commands with a cursor.</summary>
 public class BookScriptCmdFrame

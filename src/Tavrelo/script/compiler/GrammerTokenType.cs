@@ -1,0 +1,35 @@
+namespace Tavrelo.Script.Compiler;
+
+/// <summary>Token kinds of a pattern element; each name is also the pattern word that selects it.</summary>
+public enum EGrammerTokenType
+{
+    unknown = 0,
+    begin = 1,
+    role = 2,
+    captial = 3,
+    number = 4,
+    number2 = 5,
+    face = 6,
+    avatar = 7,
+    avatarconfigname = 8,
+    dialog = 9,
+    all = 10,
+    title = 11,
+    name = 12,
+    compare = 13,
+    mathop = 14,
+    sex = 15,
+    standing = 16,
+    camerapos = 17,
+    effect = 18,
+    item = 19,
+    video = 20,
+    itemprop = 21,
+    itemsign = 22,
+    itemsearching = 23,
+    allitem = 24,
+    propertylist = 25,
+    one = 26,
+    color = 27,
+    headof = 28,
+}
