@@ -31,10 +31,21 @@ public static class BookGameRecord
     public static void SaveBookRecord(int bookId, StoryDataMgr data) =>
         ITool.SaveLocalRecord(BookRecordKey(bookId), StateJson.ToJson(data));
 
-    public static StoryDataMgr? GetChapterRecord(int bookId) => Read(ChapterRecordKey(bookId), "GetChapterRecord error=");
+    /// <summary>The chapter record with the tail of its latest lines, when one extends it.</summary>
+    public static StoryDataMgr? GetChapterRecord(int bookId)
+    {
+        var key = ChapterRecordKey(bookId);
+        var data = Read(key, "GetChapterRecord error=");
+        if (data != null)
+        {
+            ChapterRecordWriter.ApplyTail(key, data);
+        }
 
-    public static void SaveChapterRecord(int bookId, StoryDataMgr data) =>
-        ITool.SaveLocalRecord(ChapterRecordKey(bookId), StateJson.ToJson(data));
+        return data;
+    }
+
+    /// <summary>Saved at every line shown: what the line did not change is not written again.</summary>
+    public static void SaveChapterRecord(int bookId, StoryDataMgr data) => ChapterRecordWriter.Save(ChapterRecordKey(bookId), data);
 
     public static StoryDataMgr? GetBookRecord(BookData book) => GetBookRecord(book.GetId());
 
@@ -63,10 +74,14 @@ public static class BookGameRecord
     public static void DelBookRecord(int bookId)
     {
         DeleteIfPresent(BookRecordKey(bookId));
-        DeleteIfPresent(ChapterRecordKey(bookId));
+        DelChapterRecord(bookId);
     }
 
-    public static void DelChapterRecord(int bookId) => Prefs.DeleteKey(ChapterRecordKey(bookId));
+    public static void DelChapterRecord(int bookId)
+    {
+        DeleteIfPresent(ChapterRecordKey(bookId));
+        DeleteIfPresent(ChapterRecordWriter.TailKey(ChapterRecordKey(bookId)));
+    }
 
     /// <summary>
     /// The state a chapter starts from, <paramref name="chapter"/> counted from 1: the chapter record when it

@@ -23,27 +23,43 @@ public static class ITool
     // one of them need not decrypt it again to know it reads. Entries go with their strings.
     private static readonly ConditionalWeakTable<string, WrittenWith> s_written = [];
 
-    public static void SaveLocalRecord(string key, string? texts)
+    /// <summary>
+    /// Stores the document as a local record; false when it could not be encrypted and the key was left as it
+    /// was.
+    /// </summary>
+    public static bool SaveLocalRecord(string key, string? texts) =>
+        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts));
+
+    /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8.</summary>
+    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8.Length == 0 ? null : utf8);
+
+    private static bool Save(string key, byte[]? utf8)
     {
         if (Settings.Current.RecordKeyProblem is { } problem)
         {
             // Whatever the key holds stays: it is written again once the settings have a key.
             Log.Error($"----SaveLocalRecord key={key} error={problem}");
-            return;
+            return false;
         }
 
-        string? cipher;
+        string record;
         try
         {
-            cipher = AesEncrypt(texts);
+            record = utf8 == null ? AesPrefix : AesRecord(utf8);
         }
         catch (Exception ex)
         {
             // Keep whatever the key held: an unencrypted or half-made value would be worse than an old one.
             Log.Error($"----SaveLocalRecord key={key} error={ex}");
-            return;
+            return false;
         }
 
+        Store(key, record);
+        return true;
+    }
+
+    private static void Store(string key, string record)
+    {
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
         // before it is replaced: with the right key it can still be recovered.
         var stored = Prefs.GetString(key, "");
@@ -53,7 +69,6 @@ public static class ITool
             KeepUnreadable(key, stored);
         }
 
-        var record = AesPrefix + cipher;
         Prefs.SetString(key, record);
         s_written.AddOrUpdate(record, used);
     }
@@ -155,6 +170,18 @@ public static class ITool
         using var aes = CreateAes();
         var cipher = aes.EncryptCbc(Encoding.UTF8.GetBytes(str), aes.IV, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher);
+    }
+
+    // "AES=" and the Base64 text, written straight into the one string: a long record is not copied again.
+    private static string AesRecord(byte[] utf8)
+    {
+        using var aes = CreateAes();
+        var cipher = aes.EncryptCbc(utf8, aes.IV, PaddingMode.PKCS7);
+        return string.Create(AesPrefix.Length + (cipher.Length + 2) / 3 * 4, cipher, static (chars, bytes) =>
+        {
+            AesPrefix.CopyTo(chars);
+            Convert.TryToBase64Chars(bytes, chars[AesPrefix.Length..], out _);
+        });
     }
 
     /// <summary>Null for empty or non-Base64 text; throws when the cipher text does not decrypt.</summary>

@@ -15,6 +15,15 @@ public static class StateJson
 
     public static string ToJson(StoryDataMgr data) => JsonSerializer.Serialize(data, s_compact.StoryDataMgr);
 
+    internal static byte[] ToUtf8(StoryDataMgr data) => JsonSerializer.SerializeToUtf8Bytes(data, s_compact.StoryDataMgr);
+
+    internal static byte[] ToUtf8(DataStoryPick pick) => JsonSerializer.SerializeToUtf8Bytes(pick, s_compact.DataStoryPick);
+
+    internal static byte[] ToUtf8(ChapterRecordTail tail) => JsonSerializer.SerializeToUtf8Bytes(tail, s_compact.ChapterRecordTail);
+
+    public static ChapterRecordTail ReadTail(string json) =>
+        JsonSerializer.Deserialize(json, s_compact.ChapterRecordTail) ?? throw new JsonException("the document is null");
+
     public static string ToJson(UserData data) => JsonSerializer.Serialize(data, s_indented.UserData);
 
     public static string ToJson(BookDataManager books) => JsonSerializer.Serialize(books, s_compact.BookDataManager);
@@ -48,6 +57,8 @@ public static class StateJson
 }
 
 [JsonSerializable(typeof(StoryDataMgr))]
+[JsonSerializable(typeof(DataStoryPick))]
+[JsonSerializable(typeof(ChapterRecordTail))]
 [JsonSerializable(typeof(UserData))]
 [JsonSerializable(typeof(BookDataManager))]
 [JsonSerializable(typeof(JsonElement))]

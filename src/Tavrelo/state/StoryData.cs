@@ -93,7 +93,15 @@ public sealed class StoryDataMgr : IJsonOnDeserialized
         return role;
     }
 
-    public void SetChoiceRecord(string optionName, string? option) => m_dicChoice[optionName] = option;
+    public void SetChoiceRecord(string optionName, string? option)
+    {
+        m_dicChoice[optionName] = option;
+        ChoiceChanges++;
+    }
+
+    /// <summary>How often a choice was recorded; the chapter record's saves see from it that the choices changed.</summary>
+    [JsonIgnore]
+    internal int ChoiceChanges { get; private set; }
 
     /// <summary>Adds a pick to the chapter's picks in order, when the record keeps them.</summary>
     public void NotePick(string optionName, string? option) => pickList?.Add(new DataStoryPick { name = optionName, option = option });

@@ -113,7 +113,7 @@ public class BookScriptParserCmdTree
         else
         {
             reached = true;
-            mFrame.cmdList.Add(cmd);
+            mFrame.Append(cmd);
         }
 
         if (reached)

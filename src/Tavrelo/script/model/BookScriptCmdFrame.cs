@@ -46,30 +46,40 @@ public class BookScriptCmdFrame
 
     public bool IsNextRoleTalkCmd() => GetNextWaitingCmd()?.GetCmdType() == ECmdType.RoleTalk;
 
-    /// <summary>The position of the first flag of that name, ignoring case; -1 without one.</summary>
-    public int FindFlagIndex(string flag)
+    /// <summary>
+    /// Appends a command as the command tree is built: a flag's position goes into the frame's index of flags
+    /// then, the first of a name winning, so no jump has to look for it.
+    /// </summary>
+    public void Append(BookScriptCmd cmd)
     {
-        // A jump back in a loop looks its flag up on every pass: the positions are kept once the list is built.
-        if (m_flags == null || m_flagsOf != cmdList || m_flagsCount != cmdList.Count)
-        {
-            m_flags = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
-            for (var i = 0; i < cmdList.Count; i++)
-            {
-                if (cmdList[i] is BookScriptCmd_Flag f && f.GetCmdType() == ECmdType.Flag)
-                {
-                    m_flags.TryAdd(f.flag.ToLowerInvariant(), i);
-                }
-            }
-
-            (m_flagsOf, m_flagsCount) = (cmdList, cmdList.Count);
-        }
-
-        return m_flags.TryGetValue(flag.ToLowerInvariant(), out var position) ? position : -1;
+        Index(cmd, cmdList.Count);
+        cmdList.Add(cmd);
     }
 
+    /// <summary>The position of the first flag of that name, ignoring case; -1 without one.</summary>
+    public int FindFlagIndex(string flag) =>
+        m_flags != null && m_flags.TryGetValue(flag.ToLowerInvariant(), out var position) ? position : -1;
+
+    // Flag name to position; null while the frame has no flag. Only Append and the edits below change the list.
     private Dictionary<string, int>? m_flags;
-    private List<BookScriptCmd>? m_flagsOf;
-    private int m_flagsCount;
+
+    private void Index(BookScriptCmd cmd, int position)
+    {
+        if (cmd is BookScriptCmd_Flag f && f.GetCmdType() == ECmdType.Flag)
+        {
+            (m_flags ??= new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase)).TryAdd(f.flag.ToLowerInvariant(), position);
+        }
+    }
+
+    // An edit moves the positions after it: the index is made again from the list as it now stands.
+    private void IndexFlags()
+    {
+        m_flags = null;
+        for (var i = 0; i < cmdList.Count; i++)
+        {
+            Index(cmdList[i], i);
+        }
+    }
 
     public BookScriptCmd? SearchCmd(int index)
     {
@@ -102,7 +112,7 @@ public class BookScriptCmdFrame
     public void RemoveCmd(BookScriptCmd _cmd)
     {
         cmdList.Remove(_cmd);
-        m_flags = null;
+        IndexFlags();
     }
 
     public void ReplaceCmd(BookScriptCmd oldCmd, BookScriptCmd newCmd)
@@ -111,7 +121,7 @@ public class BookScriptCmdFrame
         if (p >= 0)
         {
             cmdList[p] = newCmd;
-            m_flags = null;
+            IndexFlags();
         }
     }
 
@@ -125,7 +135,7 @@ public class BookScriptCmdFrame
 
         newCmd.lineNumber = curCmd.lineNumber + 1;
         cmdList.Insert(p + 1, newCmd);
-        m_flags = null;
+        IndexFlags();
         for (var i = p + 2; i < cmdList.Count; i++)
         {
             cmdList[i].lineNumber++;

@@ -193,7 +193,7 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
     {
         if (mBranchList.Count > 0)
         {
-            mBranchList[^1].frame.cmdList.Add(cmd);
+            mBranchList[^1].frame.Append(cmd);
         }
     }
 
