@@ -39,9 +39,17 @@ mkdir -p "$stage/share/applications"
 cp build/tavrelo.desktop "$stage/share/applications/"
 cp -R build/icons "$stage/share/icons"
 cp build/install.sh "$stage/install.sh"
-tar -C "$out" -czf "$out/$name.tar.gz" "$name"
 
+# The tool's package builds while the archive compresses: neither reads what the other writes.
 echo "publish.sh: packing the tool"
-dotnet pack src/Tavrelo.Cli -c Release -o "$out" -v quiet -nologo -clp:ErrorsOnly
+dotnet pack src/Tavrelo.Cli -c Release -o "$out" -v quiet -nologo -clp:ErrorsOnly &
+pack=$!
+# pigz compresses on every core, gzip on one; both write the same format.
+if command -v pigz >/dev/null 2>&1; then
+    tar -C "$out" -I pigz -cf "$out/$name.tar.gz" "$name"
+else
+    tar -C "$out" -czf "$out/$name.tar.gz" "$name"
+fi
+wait "$pack"
 
 echo "publish.sh: wrote $out/$name.tar.gz ($(du -h "$out/$name.tar.gz" | cut -f1)) and $(cd "$out" && ls tavrelo.*.nupkg | tr '\n' ' ')"

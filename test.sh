@@ -18,6 +18,7 @@ needed=(
   "zsh zsh"
   "node nodejs"
   "npm npm"
+  "pigz pigz"
 )
 
 missing=()
@@ -52,15 +53,18 @@ fi
 echo "test.sh: restoring"
 dotnet restore Tavrelo.slnx -v quiet
 
-echo "test.sh: checking formatting"
-dotnet format Tavrelo.slnx --verify-no-changes --no-restore
-
 echo "test.sh: building"
 dotnet build Tavrelo.slnx --no-restore -c Debug -v quiet -nologo -clp:ErrorsOnly
 
 out=.test-out
 rm -rf "$out"
 mkdir -p "$out"
+
+# The format check reads only the sources, and takes as long as a good part of the tests: it runs beside them
+# (after the build, which writes what its project loading would also write), and is told at the end.
+echo "test.sh: checking formatting (beside the tests)"
+dotnet format Tavrelo.slnx --verify-no-changes --no-restore >"$out/format.log" 2>&1 &
+format_pid=$!
 
 echo "test.sh: testing"
 status=0
@@ -77,6 +81,15 @@ if (cd editors/vscode && npm ci --no-audit --no-fund --loglevel=error >/dev/null
   grammar_passed=1
 else
   grammar_failed=1
+  status=1
+fi
+
+echo "test.sh: the format check"
+if wait "$format_pid"; then
+  echo "test.sh: formatting is clean"
+else
+  cat "$out/format.log" >&2
+  echo "test.sh: the format check failed (dotnet format Tavrelo.slnx fixes it)" >&2
   status=1
 fi
 

@@ -19,7 +19,7 @@ public static class DesktopProgram
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
         // Unusable settings are no reason not to play: the built-in ones stand in, and a window says why. Of the
-        // file only the record key is looked for, so that saved progress still reads.
+        // file only the record key and the data directory are looked for, so that saved progress still reads.
         string? settingsError = null;
         List<string> rest;
         try

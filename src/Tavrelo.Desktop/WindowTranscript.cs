@@ -16,7 +16,8 @@ namespace Tavrelo.Desktop;
 /// What the window's reader sees, told on standard output in the headless player's wording, plus answers to
 /// questions read from standard input, one a line, so a driver outside the process knows where to click:
 /// "where TARGET" answers "at TARGET X Y" (window points) or "at TARGET none"; "shot FILE" writes what the
-/// window shows and answers "shot FILE". It only watches: every tap comes through the window.
+/// window shows and answers "shot FILE"; "frame" answers "frame N", the frames run so far, so a driver can wait
+/// for frames rather than for a time. It only watches: every tap comes through the window.
 /// </summary>
 public sealed class WindowTranscript : IDisposable
 {
@@ -147,6 +148,12 @@ public sealed class WindowTranscript : IDisposable
         {
             var path = question[5..].Trim();
             Say(m_host.SaveScreenshot(path, out var error) ? "shot " + path : "shot failed: " + error);
+            return;
+        }
+
+        if (question == "frame")
+        {
+            Say(string.Format(CultureInfo.InvariantCulture, "frame {0}", m_host.Engine.FrameCount));
             return;
         }
 

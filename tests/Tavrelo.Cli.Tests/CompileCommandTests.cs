@@ -1,8 +1,10 @@
 using System.Runtime.CompilerServices;
 using Tavrelo.Platform;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests;
 
+[Collection(ProcessWide.Name)]
 public sealed class CompileCommandTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("tavrelo-compile-").FullName;

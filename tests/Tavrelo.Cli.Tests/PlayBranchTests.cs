@@ -15,19 +15,20 @@ namespace Tavrelo.Cli.Tests;
 /// tree; the picks are made along the way (an option not yet entered first), so that options offered only for an
 /// item got earlier, or priced ones, are reached from a record where they can be.
 /// </summary>
-public sealed class PlayBranchTests(ITestOutputHelper output) : IDisposable
+public abstract class PlayBranchTests(string bookName, ITestOutputHelper output) : IDisposable
 {
     private readonly string m_root = Directory.CreateTempSubdirectory("tavrelo-branches-").FullName;
     private int m_runs;
     private int m_dirs;
 
-    public void Dispose() => Directory.Delete(m_root, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(m_root, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
-    [Theory]
-    [InlineData("QuietLine")]
-    [InlineData("Saltmere")]
-    [InlineData("PellFinch")]
-    public void Every_option_of_every_chapter_is_entered_and_each_read_reaches_the_end_panel(string bookName)
+    [Fact]
+    public void Every_option_of_every_chapter_is_entered_and_each_read_reaches_the_end_panel()
     {
         var chapters = Targets(bookName);
         var fresh = NewDir();
@@ -190,3 +191,10 @@ public sealed class PlayBranchTests(ITestOutputHelper output) : IDisposable
         return target;
     }
 }
+
+// A class for each sample book, so that the books are read at the same time.
+public sealed class QuietLineBranchTests(ITestOutputHelper output) : PlayBranchTests("QuietLine", output);
+
+public sealed class SaltmereBranchTests(ITestOutputHelper output) : PlayBranchTests("Saltmere", output);
+
+public sealed class PellFinchBranchTests(ITestOutputHelper output) : PlayBranchTests("PellFinch", output);

@@ -20,7 +20,6 @@ public sealed class PlayFixture : IDisposable
 
     public PlayFixture(int pixelWidth = 1080, int pixelHeight = 1920)
     {
-        RunContext.StartProcessRun();
         var package = PackageStore.Locate();
         PackageStore.Current = new PackageStore(package);
         DataDirectory.Path = m_data;
@@ -63,7 +62,6 @@ public sealed class PlayFixture : IDisposable
             Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
 
-        RunContext.StartProcessRun();
         Directory.Delete(m_data, recursive: true);
     }
 }

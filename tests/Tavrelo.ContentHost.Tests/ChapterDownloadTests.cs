@@ -17,7 +17,6 @@ public sealed class ChapterDownloadTests : IDisposable
 
     public ChapterDownloadTests()
     {
-        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         GameConst.editorMode = false;
         GameConst.ProjectType = 1;
@@ -39,7 +38,6 @@ public sealed class ChapterDownloadTests : IDisposable
 
     public void Dispose()
     {
-        RunContext.StartProcessRun();
         Directory.Delete(m_content, recursive: true);
         Directory.Delete(m_data, recursive: true);
     }

@@ -4,12 +4,8 @@ using Tavrelo.Platform;
 
 namespace Tavrelo.ContentHost.Tests;
 
-public sealed class NetworkTimeFromResponderTests : IDisposable
+public sealed class NetworkTimeFromResponderTests
 {
-    public NetworkTimeFromResponderTests() => RunContext.StartProcessRun();
-
-    public void Dispose() => RunContext.StartProcessRun();
-
     [Fact]
     public void The_game_takes_its_network_clock_from_the_loopback_responder()
     {

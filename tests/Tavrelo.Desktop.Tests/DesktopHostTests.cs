@@ -6,6 +6,7 @@ using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop.Tests;
 
+[Collection(InProcessSdl.Name)]
 public sealed class DesktopHostTests
 {
     [Theory]

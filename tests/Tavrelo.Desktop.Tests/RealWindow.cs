@@ -195,6 +195,12 @@ internal sealed partial class XDisplay : IDisposable
 /// </summary>
 internal sealed class ProgramInWindow : IDisposable
 {
+    /// <summary>Frames a target must hold still before a tap: a quarter of a second at 60 frames a second.</summary>
+    public const int SettleFrames = 15;
+
+    /// <summary>Frames given to the story to take a tap or a key before the next.</summary>
+    public const int TapFrames = 7;
+
     private readonly XDisplay m_display;
     private readonly Process m_process;
     private readonly List<string> m_lines = [];
@@ -238,7 +244,7 @@ internal sealed class ProgramInWindow : IDisposable
 
             if (line.StartsWith("at ", StringComparison.Ordinal) || line.StartsWith("shot", StringComparison.Ordinal)
                 || line.StartsWith("balance ", StringComparison.Ordinal) || line.StartsWith("entry ", StringComparison.Ordinal)
-                || line.StartsWith("focus ", StringComparison.Ordinal))
+                || line.StartsWith("focus ", StringComparison.Ordinal) || line.StartsWith("frame ", StringComparison.Ordinal))
             {
                 m_answers.Add(line);
                 return;
@@ -316,12 +322,20 @@ internal sealed class ProgramInWindow : IDisposable
             }
 
             EnsureRunning();
-            if (tapEach != null && Where(tapEach) is { } p)
+            if (tapEach == null)
             {
-                Click(p);
+                Thread.Sleep(50);
             }
+            else
+            {
+                // A tap, then a few frames for the story to take it, however slowly they come.
+                if (Where(tapEach) is { } p)
+                {
+                    Click(p);
+                }
 
-            Thread.Sleep(tapEach != null ? 120 : 50);
+                WaitFrames(TapFrames);
+            }
         }
 
         Assert.Fail($"no such line came within {seconds} s. {Tail()}");
@@ -343,28 +357,57 @@ internal sealed class ProgramInWindow : IDisposable
         }
     }
 
-    /// <summary>
-    /// Waits until <paramref name="target"/> is on show and has settled (windows and panels slide in): at the
-    /// same point twice in a row, however slowly the frames come; then clicks it.
-    /// </summary>
-    public void Tap(string target, double seconds = 10)
+    /// <summary>The frames the program has run so far.</summary>
+    public int Frame() => int.Parse(Ask("frame").Split(' ')[^1], CultureInfo.InvariantCulture);
+
+    /// <summary>Waits until the program has run <paramref name="count"/> more frames (a question is answered once a frame).</summary>
+    public void WaitFrames(int count, double seconds = 20)
     {
-        // A window closing over the target may still take the click while it fades.
-        Thread.Sleep(250);
         var watch = Stopwatch.StartNew();
-        (int X, int Y)? last = null;
+        var end = Frame() + count;
+        while (Frame() < end)
+        {
+            EnsureRunning();
+            Assert.True(watch.Elapsed.TotalSeconds < seconds, $"{count} frames did not come within {seconds} s. {Tail()}");
+        }
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="target"/> is on show and has settled (windows and panels slide in, and a window
+    /// closing over the target may still take the click while it fades): at the same point for
+    /// <see cref="SettleFrames"/> frames, however slowly they come; then clicks it.
+    /// </summary>
+    public void Tap(string target, double seconds = 10) => Tap(target, seconds, whileShown: false);
+
+    /// <summary>As <see cref="Tap(string, double)"/> for a target that may go away by itself (a window that closes once done): false, with no click, once it is off show.</summary>
+    public bool TapIfShown(string target, double seconds = 10) => Tap(target, seconds, whileShown: true);
+
+    private bool Tap(string target, double seconds, bool whileShown)
+    {
+        var watch = Stopwatch.StartNew();
+        (int X, int Y)? held = null;
+        var since = 0;
         while (true)
         {
             var p = Where(target);
-            if (p != null && p == last)
+            if (p == null && whileShown)
+            {
+                return false;
+            }
+
+            var frame = Frame();
+            if (p == null || p != held)
+            {
+                held = p;
+                since = frame;
+            }
+            else if (frame - since >= SettleFrames)
             {
                 Click(p.Value);
-                return;
+                return true;
             }
 
             Assert.True(watch.Elapsed.TotalSeconds < seconds, $"'{target}' did not show and hold still within {seconds} s. {Tail()}");
-            last = p;
-            Thread.Sleep(100);
         }
     }
 
@@ -374,7 +417,7 @@ internal sealed class ProgramInWindow : IDisposable
         for (var i = 0; i < maxTurns && Where(target) == null; i++)
         {
             m_display.XdoTool("mousemove", "--window", Window.ToString(CultureInfo.InvariantCulture), "270", "500", "click", "5");
-            Thread.Sleep(100);
+            WaitFrames(TapFrames);
         }
     }
 

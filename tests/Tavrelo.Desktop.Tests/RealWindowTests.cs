@@ -9,24 +9,98 @@ namespace Tavrelo.Desktop.Tests;
 
 /// <summary>
 /// A new user's paths through the desktop program in a real X11 window (Xvfb, no window manager), driven
-/// only by real pointer clicks and key presses from the X server, and watched through --transcript.
+/// only by real pointer clicks and key presses from the X server, and watched through --transcript. Each path
+/// is a class of its own, on a display of its own, so that the paths run at the same time.
 /// </summary>
-public sealed class RealWindowTests : IDisposable
+public abstract class RealWindowTests : IDisposable
 {
-    private const string Lobby = "lobby first frame";
-    private readonly string m_dir = Directory.CreateTempSubdirectory("tavrelo-window-").FullName;
+    protected const string Lobby = "lobby first frame";
+    protected string Folder { get; } = Directory.CreateTempSubdirectory("tavrelo-window-").FullName;
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(m_dir, recursive: true);
+            Directory.Delete(Folder, recursive: true);
         }
         catch (IOException)
         {
         }
+
+        GC.SuppressFinalize(this);
     }
 
+    protected static bool IsStreamLine(string line) =>
+        !line.StartsWith("scene: ", StringComparison.Ordinal) && !line.StartsWith("music: ", StringComparison.Ordinal)
+        && !line.StartsWith("sound: ", StringComparison.Ordinal) && !line.StartsWith("end: ", StringComparison.Ordinal)
+        && !line.StartsWith("choice: ", StringComparison.Ordinal) && !line.StartsWith("pick: ", StringComparison.Ordinal) && line != "shop"
+        && !line.StartsWith(Lobby, StringComparison.Ordinal) && line.Contains(": ", StringComparison.Ordinal);
+
+    private protected void Shot(ProgramInWindow game, string name)
+    {
+        var path = Path.Combine(Folder, name);
+        Assert.Equal("shot " + path, game.Ask("shot " + path));
+        using var bitmap = SKBitmap.Decode(path);
+        Assert.True(bitmap is { Width: > 0 }, "no screenshot");
+        var keep = Environment.GetEnvironmentVariable("TAVRELO_WINDOW_SHOTS");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name), overwrite: true);
+        }
+    }
+
+    protected static string[] ProgramCommand(string[] args) =>
+        [Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "Tavrelo.Desktop.dll"), .. args];
+
+    protected static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Tavrelo.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+
+        throw new DirectoryNotFoundException("no Tavrelo.slnx above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>The sample content with another opening diamond balance (two digits, so the file keeps its size) and its file list entry to match.</summary>
+    protected string CopyContent(string openingDiamonds)
+    {
+        var source = ContentServer.LocateContentRoot();
+        var root = Path.Combine(Folder, "content");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(root, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        var disk = Path.Combine(root, "ResourcesDisk");
+        var table = File.ReadAllText(Path.Combine(disk, "ConfigClient.txt"));
+        var changed = table.Replace("\n5\t30\n", "\n5\t" + openingDiamonds + "\n", StringComparison.Ordinal);
+        Assert.NotEqual(table, changed);
+        File.WriteAllText(Path.Combine(disk, "ConfigClient.txt"), changed);
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        hash.AppendData(Encoding.UTF8.GetBytes(changed));
+        var md5 = Convert.ToHexString(hash.GetHashAndReset());
+        var list = File.ReadAllLines(Path.Combine(disk, "FileSystem.txt")).Select(l =>
+        {
+            var cells = l.Split('\t');
+            return cells[0] == "ConfigClient.txt"
+                ? string.Join('\t', cells[0], changed.Length.ToString(CultureInfo.InvariantCulture), md5, cells[3])
+                : l;
+        });
+        File.WriteAllLines(Path.Combine(disk, "FileSystem.txt"), list);
+        return root;
+    }
+}
+
+/// <summary>A new user reading a call, meeting the shop, leaving and resuming, by pointer clicks.</summary>
+public sealed class NewUserWindowTests : RealWindowTests
+{
     [RealWindowFact]
     public async Task A_new_user_taps_through_a_call_meets_the_shop_leaves_mid_chapter_resumes_finishes_and_goes_on()
     {
@@ -36,7 +110,7 @@ public sealed class RealWindowTests : IDisposable
         Assert.NotNull(address);
         using var display = new XDisplay();
         using var game = new ProgramInWindow(display, ProgramCommand(["--transcript", "--ContentServer", address + GameConst.DevBasePath]),
-            new Dictionary<string, string> { ["TAVRELO_DATADIRECTORY"] = Path.Combine(m_dir, "data") });
+            new Dictionary<string, string> { ["TAVRELO_DATADIRECTORY"] = Path.Combine(Folder, "data") });
 
         game.WaitFor(l => l.StartsWith(Lobby, StringComparison.Ordinal), seconds: 30);
         game.Tap("signclose");
@@ -72,7 +146,8 @@ public sealed class RealWindowTests : IDisposable
         var resumed = game.Lines.Count;
         game.Tap("play QuietLine");
         var again = game.WaitFor(Stop, from: resumed);
-        Thread.Sleep(1500);
+        // A second and a half of frames for anything that should not come.
+        game.WaitFrames(90);
         var replay = game.Lines.Skip(resumed).ToList();
         Assert.Equal("scene: ql_street_rain", replay.Last(l => l.StartsWith("scene: ", StringComparison.Ordinal)));
         Assert.Contains("music: ql_music_tense", replay);
@@ -94,13 +169,17 @@ public sealed class RealWindowTests : IDisposable
         game.Tap("confirm");
         Assert.Equal(0, game.WaitForExit());
     }
+}
 
+/// <summary>The readme's run command on a machine that never ran the game, run twice.</summary>
+public sealed class ReadmeRunWindowTests : RealWindowTests
+{
     [RealWindowFact]
     public void The_readme_run_command_on_a_machine_that_never_ran_the_game_reads_a_chapter_and_keeps_it_all_after_closing()
     {
         using var display = new XDisplay();
         // A machine that never ran the game: an empty home for application data, nothing configured.
-        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(m_dir, "share") };
+        var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(Folder, "share") };
         string[] run = ["dotnet", "run", "--project", Path.Combine(RepositoryRoot(), "src", "Tavrelo.Desktop"), "--", "--transcript"];
 
         using (var game = new ProgramInWindow(display, run, environment))
@@ -109,10 +188,8 @@ public sealed class RealWindowTests : IDisposable
             Shot(game, "lobby.png");
             game.Tap("claim");
             game.WaitUntil(() => game.Ask("balance") == "balance tickets 3 diamonds 35");
-            if (game.Where("signclose") != null)
-            {
-                game.Tap("signclose");
-            }
+            // The greeting may close by itself once the gift is claimed.
+            game.TapIfShown("signclose");
 
             // The book is the lobby's last: the wheel brings it up.
             game.ScrollTo("play PellFinch");
@@ -138,13 +215,14 @@ public sealed class RealWindowTests : IDisposable
             Assert.Equal(0, game.WaitForExit());
         }
 
-        Assert.True(Directory.EnumerateFiles(Path.Combine(m_dir, "share"), "prefs.db", SearchOption.AllDirectories).Any(),
+        Assert.True(Directory.EnumerateFiles(Path.Combine(Folder, "share"), "prefs.db", SearchOption.AllDirectories).Any(),
             "the records are not in the user's application data");
 
         using (var game = new ProgramInWindow(display, run, environment))
         {
             game.WaitFor(l => l.StartsWith(Lobby, StringComparison.Ordinal), seconds: 60);
-            Thread.Sleep(1500);
+            // A second and a half of frames for the greeting to show if it were to.
+            game.WaitFrames(90);
             Assert.Null(game.Where("signclose"));
             Assert.Equal("balance tickets 2 diamonds 35", game.Ask("balance"));
             Assert.Equal("entry PellFinch Chapter 2 of 3 | Resume", game.Ask("entry PellFinch"));
@@ -152,7 +230,11 @@ public sealed class RealWindowTests : IDisposable
             Assert.Equal(0, game.WaitForExit());
         }
     }
+}
 
+/// <summary>A reader who uses the keyboard alone.</summary>
+public sealed class KeyboardWindowTests : RealWindowTests
+{
     [RealWindowFact]
     public async Task A_reader_goes_from_the_lobby_into_a_chapter_and_picks_an_option_with_the_keyboard_alone()
     {
@@ -161,7 +243,7 @@ public sealed class RealWindowTests : IDisposable
         Assert.NotNull(address);
         using var display = new XDisplay();
         using var game = new ProgramInWindow(display, ProgramCommand(["--transcript", "--ContentServer", address + GameConst.DevBasePath]),
-            new Dictionary<string, string> { ["TAVRELO_DATADIRECTORY"] = Path.Combine(m_dir, "data") });
+            new Dictionary<string, string> { ["TAVRELO_DATADIRECTORY"] = Path.Combine(Folder, "data") });
 
         game.WaitFor(l => l.StartsWith(Lobby, StringComparison.Ordinal), seconds: 30);
         // Escape closes the sign-in greeting; Tab walks the lobby until the ring is on the first book's play button.
@@ -187,7 +269,7 @@ public sealed class RealWindowTests : IDisposable
         for (var i = 0; i < 80 && !game.Lines.Skip(entered).Contains(Choice); i++)
         {
             game.Key("Return");
-            Thread.Sleep(150);
+            game.WaitFrames(ProgramInWindow.TapFrames);
         }
 
         var choice = game.WaitFor(Choice, from: entered);
@@ -200,72 +282,5 @@ public sealed class RealWindowTests : IDisposable
         Assert.Contains("Icon (128 x 128)", icon[..Math.Min(icon.Length, 200)], StringComparison.Ordinal);
         game.RequestClose();
         Assert.Equal(0, game.WaitForExit());
-    }
-
-    private static bool IsStreamLine(string line) =>
-        !line.StartsWith("scene: ", StringComparison.Ordinal) && !line.StartsWith("music: ", StringComparison.Ordinal)
-        && !line.StartsWith("sound: ", StringComparison.Ordinal) && !line.StartsWith("end: ", StringComparison.Ordinal)
-        && !line.StartsWith("choice: ", StringComparison.Ordinal) && !line.StartsWith("pick: ", StringComparison.Ordinal) && line != "shop"
-        && !line.StartsWith(Lobby, StringComparison.Ordinal) && line.Contains(": ", StringComparison.Ordinal);
-
-    private void Shot(ProgramInWindow game, string name)
-    {
-        var path = Path.Combine(m_dir, name);
-        Assert.Equal("shot " + path, game.Ask("shot " + path));
-        using var bitmap = SKBitmap.Decode(path);
-        Assert.True(bitmap is { Width: > 0 }, "no screenshot");
-        var keep = Environment.GetEnvironmentVariable("TAVRELO_WINDOW_SHOTS");
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name), overwrite: true);
-        }
-    }
-
-    private static string[] ProgramCommand(string[] args) =>
-        [Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", Path.Combine(AppContext.BaseDirectory, "Tavrelo.Desktop.dll"), .. args];
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "Tavrelo.slnx")))
-            {
-                return d.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("no Tavrelo.slnx above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>The sample content with another opening diamond balance (two digits, so the file keeps its size) and its file list entry to match.</summary>
-    private string CopyContent(string openingDiamonds)
-    {
-        var source = ContentServer.LocateContentRoot();
-        var root = Path.Combine(m_dir, "content");
-        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(root, Path.GetRelativePath(source, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-
-        var disk = Path.Combine(root, "ResourcesDisk");
-        var table = File.ReadAllText(Path.Combine(disk, "ConfigClient.txt"));
-        var changed = table.Replace("\n5\t30\n", "\n5\t" + openingDiamonds + "\n", StringComparison.Ordinal);
-        Assert.NotEqual(table, changed);
-        File.WriteAllText(Path.Combine(disk, "ConfigClient.txt"), changed);
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        hash.AppendData(Encoding.UTF8.GetBytes(changed));
-        var md5 = Convert.ToHexString(hash.GetHashAndReset());
-        var list = File.ReadAllLines(Path.Combine(disk, "FileSystem.txt")).Select(l =>
-        {
-            var cells = l.Split('\t');
-            return cells[0] == "ConfigClient.txt"
-                ? string.Join('\t', cells[0], changed.Length.ToString(CultureInfo.InvariantCulture), md5, cells[3])
-                : l;
-        });
-        File.WriteAllLines(Path.Combine(disk, "FileSystem.txt"), list);
-        return root;
     }
 }

@@ -5,6 +5,7 @@ using Tavrelo.Platform;
 
 namespace Tavrelo.Desktop.Tests;
 
+[Collection(InProcessSdl.Name)]
 public sealed class SdlAudioTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "tavrelo-audio-" + Guid.NewGuid().ToString("N"));

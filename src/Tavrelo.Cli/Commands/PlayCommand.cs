@@ -137,7 +137,7 @@ public sealed class PlayCommand : CliCommand
             }
 
             // No record would read, and one written now would stand over the one the right key reads.
-            stderr.WriteLine($"tavrelo play: {problem} (in {Settings.FileName}, TAVRELO_RECORDKEY or --RecordKey): progress is not being saved.");
+            stderr.WriteLine($"tavrelo play: {problem} ({Settings.Current.RecordKeyProblemWhere}): progress is not being saved.");
             return new ReadOnlyPreferenceStore(store);
         }
         catch (Microsoft.Data.Sqlite.SqliteException e)

@@ -56,7 +56,7 @@ public sealed class RecordsCommand : CliCommand
         var keyProblem = Settings.Current.RecordKeyProblem;
         if (keyProblem != null)
         {
-            stderr.WriteLine($"tavrelo records: {keyProblem} (in {Settings.FileName}, TAVRELO_RECORDKEY or --RecordKey): local records are listed, not decrypted.");
+            stderr.WriteLine($"tavrelo records: {keyProblem} ({Settings.Current.RecordKeyProblemWhere}): local records are listed, not decrypted.");
         }
 
         List<Entry> entries;

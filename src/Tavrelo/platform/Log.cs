@@ -39,8 +39,15 @@ public static class Log
     /// <summary>Whether lines go to standard error. Tools that own standard error for their reports turn it off.</summary>
     public static bool WriteToStandardError { get; set; } = true;
 
-    /// <summary>Raised for every line that passes the level filter, on the thread that logged it.</summary>
-    public static event Action<LogLevel, string>? Written;
+    /// <summary>
+    /// Raised for every line of the current run that passes the level filter, on the thread that logged it: a
+    /// listener hears the run it subscribed in, so two runs at once each hear only their own lines.
+    /// </summary>
+    public static event Action<LogLevel, string>? Written
+    {
+        add => RunContext.Current.LogWritten += value;
+        remove => RunContext.Current.LogWritten -= value;
+    }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
 
@@ -73,7 +80,7 @@ public static class Log
             WriteToFile(line);
         }
 
-        Written?.Invoke(level, message);
+        RunContext.Current.RaiseLogWritten(level, message);
     }
 
     /// <summary>

@@ -11,6 +11,7 @@ public sealed class RunContext
     private static readonly AsyncLocal<RunContext?> s_entered = new();
     private static RunContext s_process = new();
     private static bool s_anyEntered;
+    private static Func<RunContext?>? s_ambient;
     private static int s_partKinds;
 
     // Indexed by the part's kind (see Kind<T>): a lookup is an array read, on paths run for every command.
@@ -21,10 +22,11 @@ public sealed class RunContext
 
     /// <summary>
     /// The run of this thread: the one it entered (which flows on to the tasks and threads it starts, and which the
-    /// engine enters for its frames), else the process's run, for hosts and tests that run one at a time.
+    /// engine enters for its frames), else the host's run of the moment (see <see cref="UseAmbient"/>), else the
+    /// process's run, for hosts that run one at a time.
     /// </summary>
     public static RunContext Current =>
-        (Volatile.Read(ref s_anyEntered) ? s_entered.Value : null) ?? Volatile.Read(ref s_process);
+        (Volatile.Read(ref s_anyEntered) ? s_entered.Value : null) ?? Volatile.Read(ref s_ambient)?.Invoke() ?? Volatile.Read(ref s_process);
 
     /// <summary>The process's run, current wherever no run was entered.</summary>
     public static RunContext Process => Volatile.Read(ref s_process);
@@ -51,6 +53,18 @@ public sealed class RunContext
 
     /// <summary>The engine of this run, which also holds its clock.</summary>
     public Engine? Engine { get; set; }
+
+    /// <summary>Raised for every log line written in this run (see <see cref="Log.Written"/>).</summary>
+    internal event Action<LogLevel, string>? LogWritten;
+
+    internal void RaiseLogWritten(LogLevel level, string message) => LogWritten?.Invoke(level, message);
+
+    /// <summary>
+    /// Lets a host that runs many things at once in one process without entering a run for each (a test runner,
+    /// whose tests build their objects before any code of theirs could enter one) name the run of the moment
+    /// wherever no run was entered; null from <paramref name="find"/> means the process's run.
+    /// </summary>
+    public static void UseAmbient(Func<RunContext?>? find) => Volatile.Write(ref s_ambient, find);
 
     /// <summary>Replaces the process's run with a fresh one: a new run in the same process, with nothing left of the last.</summary>
     public static RunContext StartProcessRun()

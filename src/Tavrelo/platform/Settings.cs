@@ -40,6 +40,11 @@ public sealed partial class Settings
     /// <summary>Why records can be neither read nor written with these settings; null when the key and IV are usable.</summary>
     public string? RecordKeyProblem => KeyProblem("RecordKey") ?? KeyProblem("RecordIV");
 
+    /// <summary>Where the setting <see cref="RecordKeyProblem"/> is about can be given; null when the key and IV are usable.</summary>
+    public string? RecordKeyProblemWhere => RecordKeySettings.FirstOrDefault(n => KeyProblem(n) != null) is { } name
+        ? $"in {FileName}, {EnvironmentPrefix}{name.ToUpperInvariant()} or --{name}"
+        : null;
+
     // A public address shown to readers, no secret: a default of its own is harmless.
     public string SupportMail => Get("SupportMail", "support@tavrelo.example");
     public int WindowWidth => GetInt("WindowWidth", 540);
@@ -47,8 +52,14 @@ public sealed partial class Settings
 
     public IEnumerable<string> Keys => m_values.Keys;
 
-    /// <summary>The settings that keep saved progress readable: all a settings file that did not read is searched for.</summary>
+    /// <summary>The settings the records are encrypted with.</summary>
     public static IReadOnlyList<string> RecordKeySettings { get; } = ["RecordKey", "RecordIV"];
+
+    /// <summary>
+    /// The settings that keep saved progress readable, the record key and the folder the records are in: all a
+    /// settings file that did not read is searched for.
+    /// </summary>
+    public static IReadOnlyList<string> ProgressSettings { get; } = [.. RecordKeySettings, "DataDirectory"];
 
     /// <summary>What the settings file held that this program does not know, one sentence each, for the host to show once.</summary>
     public IReadOnlyList<string> Warnings => m_warnings;
@@ -94,8 +105,8 @@ public sealed partial class Settings
     }
 
     /// <summary>
-    /// As <see cref="Load"/> for a settings file that did not read: of the file only the record key settings are
-    /// taken, each where it still stands whole on a line of its own and only once, so that saved progress stays
+    /// As <see cref="Load"/> for a settings file that did not read: of the file only the <see cref="ProgressSettings"/>
+    /// are taken, each where it still stands whole on a line of its own and only once, so that saved progress stays
     /// readable; everything else is built in. Environment variables and options apply as always.
     /// </summary>
     public static Settings LoadDamaged(string? directory, IEnumerable<string> args, out List<string> rest,
@@ -120,11 +131,11 @@ public sealed partial class Settings
         return settings;
     }
 
-    /// <summary>The record key settings that read whole from the text of a damaged settings file, by name.</summary>
+    /// <summary>The <see cref="ProgressSettings"/> that read whole from the text of a damaged settings file, by name.</summary>
     public static Dictionary<string, string> Salvage(string text)
     {
         var found = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var name in RecordKeySettings)
+        foreach (var name in ProgressSettings)
         {
             var matches = SalvageLine().Matches(text).Where(m => string.Equals(m.Groups["name"].Value, name, StringComparison.OrdinalIgnoreCase)).ToList();
             if (matches.Count != 1)

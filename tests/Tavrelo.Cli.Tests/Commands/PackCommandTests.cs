@@ -1,9 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tavrelo.Cli.Commands;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests.Commands;
 
+[Collection(ProcessWide.Name)]
 public sealed class PackCommandTests : IDisposable
 {
     private readonly string m_content = Directory.CreateTempSubdirectory("tavrelo-pack-").FullName;

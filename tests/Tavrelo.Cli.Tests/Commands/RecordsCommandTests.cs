@@ -170,6 +170,19 @@ public sealed class RecordsCommandTests : IDisposable
         Assert.Equal(saved, File.ReadAllBytes(file));
     }
 
+    [Theory]
+    [InlineData("records", "--RecordIV=", "the setting RecordIV is not set (in tavrelo.json, TAVRELO_RECORDIV or --RecordIV): local records are listed")]
+    [InlineData("play", "--RecordIV=short", "the setting RecordIV must be 16 ASCII characters (in tavrelo.json, TAVRELO_RECORDIV or --RecordIV): progress is not")]
+    public void A_record_key_problem_says_where_to_give_the_setting_at_fault(string command, string setting, string told)
+    {
+        string[] args = command == "play" ? ["play", "--book", "QuietLine", "--pick", new string('A', 40)] : ["records"];
+
+        var (code, _, stderr) = Tool([.. args, "--data", m_dir, "--RecordKey", Key, setting]);
+
+        Assert.True(code == 0, stderr);
+        Assert.StartsWith($"tavrelo {command}: {told}", stderr, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> Damages => ["random bytes", "cut short"];
 
     [Theory]

@@ -10,7 +10,7 @@ namespace Tavrelo.Tests.TestSupport;
 /// </summary>
 public sealed class FaultyServer : IDisposable
 {
-    private readonly HttpListener m_listener = new();
+    private readonly HttpListener m_listener;
     private readonly ConcurrentDictionary<string, Func<int, Reply>> m_routes = new();
     private readonly ConcurrentDictionary<string, int> m_hits = new();
     private readonly Task m_loop;
@@ -30,13 +30,28 @@ public sealed class FaultyServer : IDisposable
 
     public FaultyServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        m_listener.Prefixes.Add(BaseUrl);
-        m_listener.Start();
+        // A free port is free only until another takes it, and tests at once do: a port taken meanwhile is tried again.
+        for (var attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                listener.Start();
+                m_listener = listener;
+                BaseUrl = $"http://127.0.0.1:{port}/";
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                listener.Abort();
+            }
+        }
+
         m_loop = Task.Run(Loop);
     }
 
@@ -110,7 +125,7 @@ public sealed class FaultyServer : IDisposable
 
     public void Dispose()
     {
-        m_listener.Stop();
+        // Close alone: after a Stop, Close binds the port once more to let it go, and fails when another took it.
         m_listener.Close();
         try
         {

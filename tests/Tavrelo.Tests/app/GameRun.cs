@@ -5,6 +5,7 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.Tests.State;
 using Tavrelo.Tests.TestSupport;
 using Tavrelo.UI;
@@ -27,7 +28,7 @@ internal sealed class GameRun : IDisposable
     public GameRun()
     {
         m_dir = Directory.CreateTempSubdirectory("tavrelo-game-").FullName;
-        RunContext.StartProcessRun();
+        OwnRuns.Restart();
         Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV);
         Server.Serve(ClientPath, Encoding.UTF8.GetBytes(ClientTable));
         // The content root as the embedded host serves it: the file list and every book file it names.
@@ -60,7 +61,7 @@ internal sealed class GameRun : IDisposable
     public void Start()
     {
         EndHost();
-        RunContext.StartProcessRun();
+        OwnRuns.Restart();
         Settings.Current = StateStore.WithKey(StateStore.Key, StateStore.IV);
         NetworkTime.UseTimeServers([TimeServer.Server]);
         DataDirectory.Path = Path.Combine(m_dir, "data");
@@ -111,7 +112,6 @@ internal sealed class GameRun : IDisposable
         EndHost();
         Log.Written -= OnLog;
         Log.WriteToStandardError = true;
-        RunContext.StartProcessRun();
         Server.Dispose();
         TimeServer.Dispose();
         try

@@ -14,14 +14,12 @@ public sealed class NetworkTimeChronyTests : IClassFixture<ChronyServer>, IDispo
     public NetworkTimeChronyTests(ChronyServer chrony)
     {
         m_chrony = chrony;
-        RunContext.StartProcessRun();
         Log.Written += OnLog;
     }
 
     public void Dispose()
     {
         Log.Written -= OnLog;
-        RunContext.StartProcessRun();
     }
 
     [Fact]

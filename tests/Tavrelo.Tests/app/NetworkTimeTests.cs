@@ -15,7 +15,6 @@ public sealed class NetworkTimeTests : IDisposable
 
     public NetworkTimeTests()
     {
-        RunContext.StartProcessRun();
         Log.Written += OnLog;
         m_engine = new Engine(m_clock);
         EvtDispatcher.Register(EvtType.GetTimeError, _ => m_timeErrors++);
@@ -24,7 +23,6 @@ public sealed class NetworkTimeTests : IDisposable
     public void Dispose()
     {
         Log.Written -= OnLog;
-        RunContext.StartProcessRun();
     }
 
     private List<string> Lines

@@ -4,12 +4,8 @@ using Tavrelo.UI;
 
 namespace Tavrelo.Tests.Core;
 
-public sealed class EventAndTimerTests : IDisposable
+public sealed class EventAndTimerTests
 {
-    public EventAndTimerTests() => RunContext.StartProcessRun();
-
-    public void Dispose() => RunContext.StartProcessRun();
-
     [Fact]
     public void Dispatch_reads_the_list_as_it_changes_and_survives_throwing_handlers()
     {

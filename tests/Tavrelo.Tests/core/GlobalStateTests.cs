@@ -14,6 +14,7 @@ public sealed class GlobalStateTests
     {
         ["RunContext.s_process"] = "the run of a host that runs one at a time; a thread with a run of its own enters it",
         ["RunContext.s_anyEntered"] = "whether any thread entered a run yet; until then the thread's lookup is skipped",
+        ["RunContext.s_ambient"] = "how a host that runs many things at once (the test runner) names the run of the moment, set once",
         ["RunContext.s_partKinds"] = "the count of part kinds numbered so far; numbers are the same in every run",
         ["Log.s_file"] = "the process's log file: one for every run of the process",
         ["Log.s_path"] = "where the process's log file is, to open it again after a refused write and to rotate it",
@@ -24,7 +25,6 @@ public sealed class GlobalStateTests
         ["Log.s_maxBytes"] = "the size past which the process's log file is rotated",
         ["Log.MinimumLevel (auto property)"] = "the process's log level",
         ["Log.WriteToStandardError (auto property)"] = "the process's standard error",
-        ["Log.Written (event)"] = "listeners of the process's log",
         ["ActorAvatarKinds.s_slots (shared collection)"] = "constant table",
         ["BookScriptCmd_Narrator.LineKinds (shared collection)"] = "constant table",
         ["GrammerNode.s_kinds (shared collection)"] = "constant table",

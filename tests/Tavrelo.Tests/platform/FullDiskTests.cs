@@ -1,9 +1,11 @@
 using Tavrelo.Platform;
+using Tavrelo.Testing;
 using Tavrelo.Tests.TestSupport;
 
 namespace Tavrelo.Tests.Platform;
 
 /// <summary>The log and the preference store on a disk that fills up and then has room again.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class FullDiskTests
 {
     [SmallDiskFact]

@@ -1,7 +1,9 @@
 using Tavrelo.Platform;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.Platform;
 
+[Collection(ProcessWide.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly string m_dir = Directory.CreateTempSubdirectory("tavrelo-log-").FullName;

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tavrelo.Platform;
 
 namespace Tavrelo.Tests.Platform;
@@ -105,6 +106,27 @@ public sealed class SettingsTests
             Assert.Equal((540, 700, false), (settings.WindowWidth, settings.WindowHeight, settings.IsRelease));
             Assert.Equal(["--gallery"], rest);
             Assert.Empty(settings.Warnings);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_file_still_names_the_data_directory_that_holds_the_progress_its_key_reads()
+    {
+        var dir = Directory.CreateTempSubdirectory("tavrelo-settings-").FullName;
+        try
+        {
+            var data = Path.Combine(dir, "my data");
+            File.WriteAllText(Path.Combine(dir, Settings.FileName),
+                "{\n  \"DataDirectory\": " + JsonSerializer.Serialize(data) + ",\n  \"RecordKey\": \"FileRecordKey016\",\n  \"RecordIV\": \"FileRecordIV0016\"\n  \"BuildType\": \"Release\"\n}\n");
+
+            var settings = Settings.LoadDamaged(dir, [], out _, new Dictionary<string, string>());
+
+            Assert.Equal((data, "FileRecordKey016"), (settings.DataDirectory, settings.RecordKey));
+            Assert.Equal(data, DataDirectory.Default(settings));
         }
         finally
         {

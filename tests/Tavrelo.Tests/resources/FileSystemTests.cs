@@ -20,7 +20,6 @@ public sealed class FileSystemTests : IDisposable
 
     public FileSystemTests()
     {
-        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         GameConst.editorMode = false;
         GameConst.ProjectType = 1;
@@ -32,7 +31,6 @@ public sealed class FileSystemTests : IDisposable
     {
         Log.Written -= OnLog;
         m_server.Dispose();
-        RunContext.StartProcessRun();
         Directory.Delete(m_data, recursive: true);
     }
 

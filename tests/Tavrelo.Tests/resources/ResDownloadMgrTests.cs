@@ -20,7 +20,6 @@ public sealed class ResDownloadMgrTests : IDisposable
 
     public ResDownloadMgrTests()
     {
-        RunContext.StartProcessRun();
         DataDirectory.Path = m_data;
         m_engine = new Engine(m_clock);
         var global = new GameObject("GlobalObj");
@@ -34,7 +33,6 @@ public sealed class ResDownloadMgrTests : IDisposable
     {
         Log.Written -= OnLog;
         m_server.Dispose();
-        RunContext.StartProcessRun();
         Directory.Delete(m_data, recursive: true);
     }
 

@@ -28,7 +28,6 @@ public sealed class StateStore : IDisposable
     public StateStore(StoreRun run)
     {
         Run = run;
-        RunContext.StartProcessRun();
         Settings.Current = WithKey(Key, IV);
         if (run == StoreRun.Reopened)
         {
@@ -81,7 +80,6 @@ public sealed class StateStore : IDisposable
         Log.Written -= OnLog;
         Log.WriteToStandardError = true;
         Prefs.Store.Dispose();
-        RunContext.StartProcessRun();
         if (m_dir != null)
         {
             Directory.Delete(m_dir, recursive: true);

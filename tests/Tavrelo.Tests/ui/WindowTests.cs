@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrelo.Platform;
+using Tavrelo.Testing;
 using Tavrelo.Tests.Config;
 using Tavrelo.UI;
 
@@ -39,7 +40,7 @@ public sealed class WindowTests : IDisposable
             File.Copy(Path.Combine(s_package, file), Path.Combine(m_package.Root, file));
         }
 
-        RunContext.StartProcessRun();
+        OwnRuns.Restart();
         m_package.Activate();
         m_host = new HeadlessHost(1080, 1920);
         new GameObject("GlobalObj").AddComponent<AndroidBackListener>();
@@ -53,7 +54,6 @@ public sealed class WindowTests : IDisposable
         GameObject.DestroyImmediate(m_host.Engine.Find("GlobalObj"));
         m_host.Dispose();
         m_package.Dispose();
-        RunContext.StartProcessRun();
     }
 
     [Fact]
