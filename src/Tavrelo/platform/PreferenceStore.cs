@@ -147,7 +147,7 @@ public sealed class ReadOnlyPreferenceStore(IPreferenceStore below) : IPreferenc
 /// <summary>
 /// The preference store on an SQLite file in WAL mode. Every write is one committed transaction with a
 /// full sync, so a killed process or a power cut loses nothing that a write had reported done; the writes of a
-/// batch are one such transaction, saved when the batch ends, all or none. Reads are served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written
+/// batch are one such transaction, saved before the batch's end returns. Reads are served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written
 /// again with the next write; what was saved before stays as it was.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
@@ -166,8 +166,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly Dictionary<string, object?> m_unsaved = new(StringComparer.Ordinal);
     private readonly object m_gate = new();
 
-    // Batches open; while above zero, writes wait in m_unsaved for the outermost end.
-    private int m_batchDepth;
+    // Batches open on each thread; while above zero, that thread's writes wait in m_unsaved for the outermost
+    // end. Another thread's writes are saved at once, and take what waits with them: earlier, never later.
+    private readonly ThreadLocal<int> m_batchDepth = new();
 
     // The disk refused the last save; what it refused is in m_unsaved.
     private bool m_failing;
@@ -367,7 +368,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         lock (m_gate)
         {
-            m_batchDepth++;
+            m_batchDepth.Value++;
         }
     }
 
@@ -375,12 +376,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         lock (m_gate)
         {
-            if (m_batchDepth == 0)
+            if (m_batchDepth.Value == 0)
             {
                 throw new InvalidOperationException("prefs: a batch ended that was not begun");
             }
 
-            if (--m_batchDepth == 0 && m_unsaved.Count > 0)
+            if (--m_batchDepth.Value == 0 && m_unsaved.Count > 0)
             {
                 SaveUnsaved(m_unsaved.Keys.Last());
             }
@@ -392,9 +393,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (m_gate)
         {
             // A batch left open still saves what it wrote.
-            if (m_batchDepth > 0 && m_unsaved.Count > 0)
+            if (m_unsaved.Count > 0 && !m_failing)
             {
-                m_batchDepth = 0;
                 SaveUnsaved(m_unsaved.Keys.Last());
             }
 
@@ -406,6 +406,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             m_upsert.Dispose();
             m_delete.Dispose();
             m_connection.Dispose();
+            m_batchDepth.Dispose();
         }
     }
 
@@ -467,7 +468,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
             m_unsaved.Remove(key);
             m_unsaved[key] = value;
-            if (m_batchDepth == 0)
+            if (m_batchDepth.Value == 0)
             {
                 SaveUnsaved(key);
             }

@@ -73,6 +73,26 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_from_another_thread_during_a_batch_is_saved_at_once_with_what_the_batch_wrote()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        using var store = new SqlitePreferenceStore(path);
+        store.BeginBatch();
+        store.SetString("mark", "0-1");
+        var other = new Thread(() => store.SetInt("other", 2));
+        other.Start();
+        other.Join();
+        using (var meanwhile = new SqlitePreferenceStore(path))
+        {
+            Assert.Equal(2, meanwhile.GetInt("other"));
+            Assert.Equal("0-1", meanwhile.GetString("mark"));
+        }
+
+        store.EndBatch();
+        Assert.Equal(1, store.Commits);
+    }
+
+    [Fact]
     public void A_read_only_store_shows_its_own_writes_and_deletions_and_leaves_the_file_as_it_was()
     {
         var path = Path.Combine(m_dir, "prefs.db");
