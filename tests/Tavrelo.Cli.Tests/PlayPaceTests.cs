@@ -8,7 +8,7 @@ namespace Tavrelo.Cli.Tests;
 
 /// <summary>
 /// A headless read depends on its frames alone: a sound decoded slowly (as on a machine full of other work) is
-/// heard after the same frame, between the same lines, as one decoded at once, and every line comes at the same frame.
+/// heard after the same frame, between the same lines, as one whose decode is done before its load even looks.
 /// </summary>
 public sealed class PlayPaceTests
 {
@@ -16,19 +16,22 @@ public sealed class PlayPaceTests
     private static readonly ConcurrentDictionary<string, AudioClip?> s_clips = [];
 
     [Fact]
-    public void A_read_is_told_at_the_same_frames_whether_sounds_decode_at_once_or_slowly()
+    public void A_read_is_told_at_the_same_frames_however_long_its_sounds_take_to_decode()
     {
-        var quick = Read("Saltmere", "BA", TimeSpan.Zero);
-        Assert.Contains(quick, l => l.EndsWith(" sound: sm_sfx_paper", StringComparison.Ordinal));
-        Assert.EndsWith(" end: Next Chapter", quick[^1], StringComparison.Ordinal);
+        var won = Read("Saltmere", "BA", TimeSpan.Zero, decodeWinsTheRace: true);
+        Assert.Contains(won, l => l.EndsWith(" sound: sm_sfx_paper", StringComparison.Ordinal));
+        Assert.EndsWith(" end: Next Chapter", won[^1], StringComparison.Ordinal);
         foreach (var delay in new[] { TimeSpan.FromMilliseconds(5), TimeSpan.FromMilliseconds(120) })
         {
-            Assert.Equal(quick, Read("Saltmere", "BA", delay));
+            Assert.Equal(won, Read("Saltmere", "BA", delay, decodeWinsTheRace: false));
         }
     }
 
-    /// <summary>The read's lines, each after the frame it was told at.</summary>
-    private static List<string> Read(string book, string letters, TimeSpan decodeDelay)
+    /// <summary>
+    /// The read's lines, each after the frame it was told at. When the decode wins the race, the main thread is held
+    /// where the load has started (its log line) until the decode has ended.
+    /// </summary>
+    private static List<string> Read(string book, string letters, TimeSpan decodeDelay, bool decodeWinsTheRace)
     {
         OwnRuns.Restart();
         using var game = new PlayFixture();
@@ -38,9 +41,25 @@ public sealed class PlayPaceTests
             Thread.Sleep(decodeDelay);
             return clip;
         };
-        var lines = new List<string>();
-        var session = new PlaySession(game.Host, l => lines.Add($"{game.Host.Engine.FrameCount} {l}"));
-        Assert.Equal(0, session.Read(PlayFixture.Book(book), string.Concat(Enumerable.Repeat(letters, 20)), 2000, null));
-        return lines;
+        void HoldUntilDecoded(LogLevel level, string message)
+        {
+            if (decodeWinsTheRace && message.StartsWith("file://", StringComparison.Ordinal) && message.EndsWith(".mp3", StringComparison.Ordinal))
+            {
+                Assert.True(game.Host.Engine.MainThread.WaitUntilBack(TimeSpan.FromSeconds(10)));
+            }
+        }
+
+        Log.Written += HoldUntilDecoded;
+        try
+        {
+            var lines = new List<string>();
+            var session = new PlaySession(game.Host, l => lines.Add($"{game.Host.Engine.FrameCount} {l}"));
+            Assert.Equal(0, session.Read(PlayFixture.Book(book), string.Concat(Enumerable.Repeat(letters, 20)), 2000, null));
+            return lines;
+        }
+        finally
+        {
+            Log.Written -= HoldUntilDecoded;
+        }
     }
 }

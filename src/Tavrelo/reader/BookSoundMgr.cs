@@ -153,15 +153,17 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
             ? disk.GetFilePath(info.fileName, ".mp3")
             : DataDirectory.Path + "/" + EResDownloadDir.ResourcesDisk + "/" + info.fileName + (BaseStream.Extension(info.fileName).Length > 0 ? "" : ".mp3");
         var url = "file://" + path;
-        CheckUrl(url);
-
         var decoder = ClipDecoder;
         var load = GameObject.Engine.MainThread.CountAway(Task.Run(() => decoder(path)));
         LoadsInProgress++;
-        while (!load.IsCompleted)
+        CheckUrl(url);
+        // At least a frame, even when the decode is done already: a clip then plays after the same frames
+        // whether the decode won the race with this line or lost it.
+        do
         {
             yield return null;
         }
+        while (!load.IsCompleted);
 
         LoadsInProgress--;
 
