@@ -14,6 +14,7 @@ foreach (var report in summaries.SelectMany(s => s.Reports))
     var name = report.BenchmarkCase.Descriptor.WorkloadMethod.Name;
     if (name is nameof(CompilerBenchmarks.CompileChapterOneThread))
     {
-        Console.WriteLine($"{name}: {seconds * 1000:F1} ms per chapter, {CompilerBenchmarks.Lines / seconds:N0} lines/s, {megabytes / seconds:F1} MB/s");
+        var bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? 0;
+        Console.WriteLine($"{name}: {seconds * 1000:F1} ms per chapter, {CompilerBenchmarks.Lines / seconds:N0} lines/s, {megabytes / seconds:F1} MB/s, {bytes / (double)CompilerBenchmarks.Lines:F1} bytes allocated per line");
     }
 }

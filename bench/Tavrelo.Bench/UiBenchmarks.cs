@@ -128,6 +128,8 @@ public class UiDrawBenchmarks
     [Benchmark]
     public int FullRedraw()
     {
+        // Forgetting the last drawing makes this one whole, not only the pixels that changed.
+        m_host.Renderer.Invalidate();
         m_host.Renderer.Render(m_host.Engine);
         return m_host.Renderer.RenderCount;
     }

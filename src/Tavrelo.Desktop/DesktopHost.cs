@@ -14,10 +14,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopHostOptions m_options;
     private readonly EventTranslator m_input = new();
     private SDL_Window* m_window;
-    private SDL_Renderer* m_sdlRenderer;
-    private SDL_Texture* m_texture;
-    private int m_textureWidth;
-    private int m_textureHeight;
+    private WindowPresenter? m_presenter;
     private bool m_drawn;
     private bool m_stale;
     private bool m_sdlStarted;
@@ -97,19 +94,27 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         SDL3.SDL_SetWindowMinimumSize(m_window, 90, 160);
-        m_sdlRenderer = SDL3.SDL_CreateRenderer(m_window, (byte*)null);
-        if (m_sdlRenderer == null)
+        // The system's own window buffer where it has one (X11: shared memory, only the changed rectangles
+        // sent); elsewhere SDL backs the window's surface with a texture of its renderer.
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
+        if (SDL3.SDL_GetWindowSurface(m_window) == null)
         {
-            error = $"Could not draw into the window: {SDL3.SDL_GetError()}";
-            return false;
+            SDL3.SDL_ResetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION);
+            if (SDL3.SDL_GetWindowSurface(m_window) == null)
+            {
+                error = $"Could not draw into the window: {SDL3.SDL_GetError()}";
+                return false;
+            }
         }
 
-        // Vsync paces presenting where the driver offers it; the loop's own pacing covers the rest.
-        SDL3.SDL_SetRenderVSync(m_sdlRenderer, 1);
-
+        m_presenter = new WindowPresenter(m_window);
         var (pw, ph) = PixelSize();
         Renderer = new SkiaRenderer(pw, ph);
-        Renderer.Rendered += () => m_drawn = true;
+        Renderer.Rendered += () =>
+        {
+            m_drawn = true;
+            m_presenter?.Changed(Renderer.LastDrawn);
+        };
         Engine.Renderer = Renderer;
         m_input.PixelToReference = pixel => Renderer?.PixelToReference(Engine, pixel) ?? pixel;
         ApplySize(pw, ph);
@@ -184,28 +189,15 @@ public sealed unsafe class DesktopHost : IDisposable
 
         Engine.RunFrame();
         ShowCursor();
-        if (m_drawn)
+        if (m_drawn || m_stale)
         {
             m_drawn = false;
-            Upload();
-            Present(capture: false);
-        }
-        else if (m_stale)
-        {
-            Present(capture: false);
+            Present(whole: m_stale);
         }
     }
 
-    /// <summary>Reads back what the window shows: the last drawn frame, presented once more with its pixels captured.</summary>
-    public SKBitmap? CaptureWindow()
-    {
-        if (m_texture == null)
-        {
-            return null;
-        }
-
-        return Present(capture: true);
-    }
+    /// <summary>Reads back what the window shows; null before anything was shown.</summary>
+    public SKBitmap? CaptureWindow() => m_presenter?.Capture();
 
     public bool SaveScreenshot(string path, out string error)
     {
@@ -254,17 +246,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
         Renderer?.Dispose();
         Renderer = null;
-        if (m_texture != null)
-        {
-            SDL3.SDL_DestroyTexture(m_texture);
-            m_texture = null;
-        }
-
-        if (m_sdlRenderer != null)
-        {
-            SDL3.SDL_DestroyRenderer(m_sdlRenderer);
-            m_sdlRenderer = null;
-        }
+        m_presenter?.Dispose();
+        m_presenter = null;
 
         if (m_handCursor != null)
         {
@@ -443,86 +426,12 @@ public sealed unsafe class DesktopHost : IDisposable
         Engine.RequestRedraw();
     }
 
-    private void Upload()
-    {
-        var bitmap = Renderer!.Bitmap;
-        if (m_texture == null || m_textureWidth != bitmap.Width || m_textureHeight != bitmap.Height)
-        {
-            if (m_texture != null)
-            {
-                SDL3.SDL_DestroyTexture(m_texture);
-            }
-
-            m_texture = SDL3.SDL_CreateTexture(m_sdlRenderer, SDL3.SDL_PIXELFORMAT_BGRA32,
-                SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, bitmap.Width, bitmap.Height);
-            if (m_texture == null)
-            {
-                Log.Error($"Could not make the window's texture: {SDL3.SDL_GetError()}");
-                return;
-            }
-
-            // The bitmap is opaque and already sized to the window: copy it, no blending or filtering.
-            SDL3.SDL_SetTextureBlendMode(m_texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            SDL3.SDL_SetTextureScaleMode(m_texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
-            m_textureWidth = bitmap.Width;
-            m_textureHeight = bitmap.Height;
-        }
-
-        SDL3.SDL_UpdateTexture(m_texture, null, bitmap.GetPixels(), bitmap.RowBytes);
-    }
-
-    private SKBitmap? Present(bool capture)
+    private void Present(bool whole)
     {
         m_stale = false;
-        SDL3.SDL_SetRenderDrawColor(m_sdlRenderer, 0, 0, 0, 255);
-        SDL3.SDL_RenderClear(m_sdlRenderer);
-        if (m_texture != null)
+        if (Renderer != null && m_presenter != null && m_presenter.Show(Renderer.Bitmap, whole))
         {
-            // Between a resize and the next drawing the texture keeps its old size: show it unscaled, top-left.
-            var target = new SDL_FRect { x = 0, y = 0, w = m_textureWidth, h = m_textureHeight };
-            SDL3.SDL_RenderTexture(m_sdlRenderer, m_texture, null, &target);
-        }
-
-        // Pixels are read before presenting: after it the back buffer's content is undefined.
-        var shot = capture ? ReadPixels() : null;
-        SDL3.SDL_RenderPresent(m_sdlRenderer);
-        PresentCount++;
-        return shot;
-    }
-
-    private SKBitmap? ReadPixels()
-    {
-        var surface = SDL3.SDL_RenderReadPixels(m_sdlRenderer, null);
-        if (surface == null)
-        {
-            Log.Error($"Could not read the window's pixels: {SDL3.SDL_GetError()}");
-            return null;
-        }
-
-        var converted = SDL3.SDL_ConvertSurface(surface, SDL3.SDL_PIXELFORMAT_BGRA32);
-        SDL3.SDL_DestroySurface(surface);
-        if (converted == null)
-        {
-            Log.Error($"Could not read the window's pixels: {SDL3.SDL_GetError()}");
-            return null;
-        }
-
-        try
-        {
-            var bitmap = new SKBitmap(new SKImageInfo(converted->w, converted->h, SKColorType.Bgra8888, SKAlphaType.Premul));
-            var rowBytes = converted->w * 4;
-            for (var y = 0; y < converted->h; y++)
-            {
-                var source = (byte*)converted->pixels + ((long)y * converted->pitch);
-                var target = (byte*)bitmap.GetPixels() + ((long)y * bitmap.RowBytes);
-                Buffer.MemoryCopy(source, target, rowBytes, rowBytes);
-            }
-
-            return bitmap;
-        }
-        finally
-        {
-            SDL3.SDL_DestroySurface(converted);
+            PresentCount++;
         }
     }
 }

@@ -43,6 +43,49 @@ public sealed class DesktopHostTests
         Assert.Equal((540 * 960) - (180 * 960) - (140 * 160), counts[SKColors.Blue]);
     }
 
+    // The renderer's bitmap is repainted whole behind its back after each drawing: the window must show the new
+    // paint only where the renderer said it drew (the square that changed), the old everywhere else.
+    [Theory]
+    [InlineData("offscreen")]
+    [InlineData("dummy")]
+    public void Only_the_rectangles_the_renderer_drew_reach_the_window(string driver)
+    {
+        using var window = new TestWindow(videoDriver: driver);
+        Image? square = null;
+        window.Engine.RegisterScene("Square", _ =>
+        {
+            var root = new GameObject("Root", ui: true);
+            root.AddComponent<Canvas>();
+            var go = GameObject.CreateUI("Square", root.Transform);
+            go.RectTransform!.AnchorMin = go.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+            go.RectTransform.SizeDelta = new Vector2(200f, 200f);
+            square = go.AddComponent<Image>();
+        });
+        window.Engine.LoadSceneNow("Square");
+        var renderer = window.Host.Renderer!;
+        var paint = SKColors.Blue;
+        renderer.Rendered += () => renderer.Bitmap.Erase(paint);
+        window.Step();
+        using (var first = window.Host.CaptureWindow())
+        {
+            Assert.Equal(540 * 960, CountColours(first!)[SKColors.Blue]);
+        }
+
+        paint = SKColors.Red;
+        square!.Color = new Color(0f, 1f, 0f);
+        window.Step();
+        using var shot = window.Host.CaptureWindow();
+        var drawn = renderer.LastDrawn.Single();
+        // The square is 100 window pixels a side in the middle, with a margin for its antialiased edges.
+        Assert.InRange(drawn.Width, 100, 110);
+        Assert.InRange(drawn.Height, 100, 110);
+        Assert.True(drawn.Contains(new SKRectI(220, 430, 320, 530)), drawn.ToString());
+        var counts = CountColours(shot!);
+        Assert.Equal(drawn.Width * drawn.Height, counts[SKColors.Red]);
+        Assert.Equal((540 * 960) - (drawn.Width * drawn.Height), counts[SKColors.Blue]);
+        Assert.Equal(SKColors.Red, shot!.GetPixel(270, 480));
+    }
+
     [Fact]
     public void A_frame_reaches_the_screen_only_when_the_engine_drew()
     {

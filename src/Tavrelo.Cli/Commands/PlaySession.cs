@@ -144,7 +144,8 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
                 // No ticket for the next chapter, or the book's last chapter is already finished.
                 return NotEntered;
             }
-            for (var frame = 0; frame < 200_000; frame++)
+            // The read is bounded by taps; frames only bound a stretch in which nothing is tapped or picked.
+            for (var idle = 0; idle < MaxFramesWithoutTap; idle++)
             {
                 host.RunFrames(1);
                 transcript.ReportAudio();
@@ -194,6 +195,7 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
                         }
                     }
 
+                    idle = 0;
                     continue;
                 }
 
@@ -206,6 +208,7 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
                     Shot(screenshotDir, ref shot);
                     window.OnPanelClick(null);
+                    idle = 0;
                 }
                 else if (mgr.IsFinish())
                 {
@@ -222,6 +225,12 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
     }
 
     private const double EndSettleSeconds = 0.5;
+
+    /// <summary>
+    /// The frames a read may run without a tap or a pick before it gives up as stuck: far more than any line's
+    /// effects, waits and downloads take between two taps.
+    /// </summary>
+    public int MaxFramesWithoutTap { get; init; } = 200_000;
 
     private void Shot(string? dir, ref int n)
     {

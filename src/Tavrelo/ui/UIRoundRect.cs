@@ -22,6 +22,8 @@ public sealed class UIRoundRect : Graphic
         }
     }
 
+    protected internal override bool DependsOnClip(float alpha) => true;
+
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
     {
         var r = m_radius < 0f ? Math.Min(rect.Width, rect.Height) / 2f : m_radius;

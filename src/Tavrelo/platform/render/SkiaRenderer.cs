@@ -11,9 +11,6 @@ namespace Tavrelo.Platform;
 /// </summary>
 public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 {
-    // Graphics draw in their own space with y pointing down.
-    private static readonly Matrix3x2 s_flipY = Matrix3x2.CreateScale(1f, -1f);
-
     public SkiaRenderer(int pixelWidth, int pixelHeight)
     {
         Bitmap = NewBitmap(pixelWidth, pixelHeight);
@@ -39,6 +36,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 
         Bitmap.Dispose();
         Bitmap = NewBitmap(pixelWidth, pixelHeight);
+        m_previousValid = false;
     }
 
     /// <summary>
@@ -66,23 +64,173 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     public Vector2 PixelToReference(Engine engine, Vector2 pixel) =>
         Matrix3x2.Invert(ReferenceToPixel(engine), out var inverse) ? Vector2.Transform(pixel, inverse) : pixel;
 
+    /// <summary>Whether each drawing redraws the whole screen; off, only the pixels of graphics that changed.</summary>
+    public bool FullRedraws { get; set; }
+
+    /// <summary>The pixels the last drawing wrote, within the bitmap; the desktop uploads only these.</summary>
+    public IReadOnlyList<SKRectI> LastDrawn => m_lastDrawn;
+
     public void Render(Engine engine)
     {
         using var canvas = new SKCanvas(Bitmap);
-        canvas.Clear(SKColors.Black);
-
         var toPixel = ReferenceToPixel(engine);
         var size = Canvas.ReferenceSize(engine);
-        canvas.ClipRect(PixelBounds(new Rect(0, 0, size.X, size.Y), toPixel));
-        foreach (var root in UITree.RootCanvases(engine))
+        var screenClip = DrawList.PixelBounds(new Rect(0, 0, size.X, size.Y), toPixel);
+        (m_list, m_previous) = (m_previous, m_list);
+        m_list.Collect(engine, toPixel, screenClip);
+
+        var full = new SKRectI(0, 0, PixelWidth, PixelHeight);
+        var changed = FullRedraws || !m_previousValid || toPixel != m_previousToPixel ? null : m_list.Changed(m_previous);
+        m_lastDrawn.Clear();
+        if (changed == null)
         {
-            root.FitToScreen();
-            DrawNode(canvas, root.GameObject, 1f, toPixel);
+            canvas.Clear(SKColors.Black);
+            canvas.ClipRect(screenClip);
+            DrawAll(canvas, full);
+            m_lastDrawn.Add(full);
+        }
+        else if (changed.Count > 0)
+        {
+            // Skia draws an antialiased edge a shade differently when a clip cuts close to it. So each changed
+            // rectangle is drawn on a scratch bitmap under a plain clip grown to hold whole every graphic it
+            // reaches (a background that holds the whole rectangle is cut only inside, where that makes no
+            // difference), and only the rectangle is copied back.
+            EnsureScratch();
+            using var scratch = new SKCanvas(m_scratch);
+            foreach (var r in Coalesce(changed, full))
+            {
+                scratch.Save();
+                scratch.ClipRect(Reach(r, full));
+                scratch.Clear(SKColors.Black);
+                scratch.ClipRect(screenClip);
+                DrawAll(scratch, r);
+                scratch.Restore();
+                CopyBack(r);
+                m_lastDrawn.Add(r);
+            }
         }
 
         canvas.Flush();
+        m_previousValid = true;
+        m_previousToPixel = toPixel;
         RenderCount++;
         Rendered?.Invoke();
+    }
+
+    // Overlapping rectangles become one, so each pixel is drawn once.
+    private static List<SKRectI> Coalesce(List<SKRectI> changed, SKRectI full)
+    {
+        var rects = new List<SKRectI>(changed.Count);
+        foreach (var r in changed)
+        {
+            var part = SKRectI.Intersect(r, full);
+            if (!part.IsEmpty)
+            {
+                rects.Add(part);
+            }
+        }
+
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = 0; i < rects.Count; i++)
+            {
+                for (var j = rects.Count - 1; j > i; j--)
+                {
+                    if (rects[i].IntersectsWith(rects[j]))
+                    {
+                        rects[i] = SKRectI.Union(rects[i], rects[j]);
+                        rects.RemoveAt(j);
+                        merged = true;
+                    }
+                }
+            }
+        }
+
+        return rects;
+    }
+
+    // The rectangle and every graphic it reaches, but for graphics that hold all of it; a graphic whose every
+    // pixel depends on the clip (round shapes, tinted pictures) is held whole in any case.
+    private SKRectI Reach(SKRectI r, SKRectI full)
+    {
+        var reach = r;
+        foreach (var e in m_list.Entries)
+        {
+            var shape = SKRectI.Intersect(e.Bounds, full);
+            if (r.IntersectsWith(shape) && (!shape.Contains(r) || e.Graphic.DependsOnClip(e.Alpha)))
+            {
+                reach = SKRectI.Union(reach, shape);
+            }
+        }
+
+        return reach;
+    }
+
+    private SKBitmap? m_scratch;
+
+    private void EnsureScratch()
+    {
+        if (m_scratch == null || m_scratch.Width != Bitmap.Width || m_scratch.Height != Bitmap.Height)
+        {
+            m_scratch?.Dispose();
+            m_scratch = NewBitmap(Bitmap.Width, Bitmap.Height);
+        }
+    }
+
+    private void CopyBack(SKRectI r)
+    {
+        using var fromPixels = m_scratch!.PeekPixels();
+        using var toPixels = Bitmap.PeekPixels();
+        var from = fromPixels.GetPixelSpan<byte>();
+        var to = toPixels.GetPixelSpan<byte>();
+        var rowBytes = Bitmap.RowBytes;
+        var bytes = r.Width * Bitmap.BytesPerPixel;
+        for (var y = r.Top; y < r.Bottom; y++)
+        {
+            var offset = (y * rowBytes) + (r.Left * Bitmap.BytesPerPixel);
+            from.Slice(offset, bytes).CopyTo(to.Slice(offset, bytes));
+        }
+    }
+
+    /// <summary>Forgets what was drawn, so the next drawing is a whole one.</summary>
+    public void Invalidate() => m_previousValid = false;
+
+    private DrawList m_list = new();
+    private DrawList m_previous = new();
+    private bool m_previousValid;
+    private Matrix3x2 m_previousToPixel;
+    private readonly List<SKRectI> m_lastDrawn = [];
+
+    // Each graphic draws as a full redraw draws it, with the same clips in the same order, so the pixels a
+    // partial drawing writes are the ones a full drawing would write there.
+    private void DrawAll(SKCanvas canvas, SKRectI area)
+    {
+        foreach (var e in m_list.Entries)
+        {
+            if (!area.IntersectsWith(e.Bounds))
+            {
+                continue;
+            }
+
+            canvas.Save();
+            for (var i = 1; i < e.Clips.Length; i++)
+            {
+                canvas.ClipRect(e.Clips[i]);
+            }
+
+            canvas.SetMatrix(e.Matrix);
+            try
+            {
+                e.Graphic.Draw(canvas, e.Rect, e.Alpha);
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex.ToString());
+            }
+
+            canvas.Restore();
+        }
     }
 
     public void SavePng(string path)
@@ -99,64 +247,11 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         data.SaveTo(file);
     }
 
-    public void Dispose() => Bitmap.Dispose();
-
-    private static void DrawNode(SKCanvas canvas, GameObject go, float alpha, Matrix3x2 toPixel)
+    public void Dispose()
     {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        alpha = UITree.ApplyGroups(go, alpha);
-        if (alpha <= 0f)
-        {
-            return;
-        }
-
-        var mask = UITree.Mask(go);
-        if (mask != null)
-        {
-            canvas.Save();
-            canvas.ResetMatrix();
-            canvas.ClipRect(PixelBounds(mask.ClipRect, toPixel));
-        }
-
-        if (UITree.DrawnGraphic(go) is { } graphic)
-        {
-            var r = go.RectTransform!.Rect;
-            canvas.SetMatrix(ToSkia(s_flipY * go.Transform.LocalToWorldMatrix * toPixel));
-            try
-            {
-                graphic.Draw(canvas, new SKRect(r.XMin, -r.YMax, r.XMax, -r.YMin), alpha);
-            }
-            catch (Exception e)
-            {
-                Log.Error(e.ToString());
-            }
-
-            canvas.ResetMatrix();
-        }
-
-        foreach (var child in go.Transform.Children)
-        {
-            DrawNode(canvas, child.GameObject, alpha, toPixel);
-        }
-
-        if (mask != null)
-        {
-            canvas.Restore();
-        }
+        Bitmap.Dispose();
+        m_scratch?.Dispose();
     }
-
-    private static SKRect PixelBounds(Rect world, Matrix3x2 toPixel)
-    {
-        var a = Vector2.Transform(world.Min, toPixel);
-        var b = Vector2.Transform(world.Max, toPixel);
-        return new SKRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
-    }
-
-    private static SKMatrix ToSkia(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0f, 0f, 1f);
 
     private static SKBitmap NewBitmap(int width, int height) =>
         new(new SKImageInfo(Math.Max(1, width), Math.Max(1, height), SKColorType.Bgra8888, SKAlphaType.Premul));

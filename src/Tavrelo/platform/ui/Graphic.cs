@@ -31,7 +31,26 @@ public abstract class Graphic : Component
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 
     /// <summary>Asks for the screen to be drawn again.</summary>
-    public void SetDirty() => GameObject?.Engine.RequestRedraw();
+    public void SetDirty()
+    {
+        DrawVersion++;
+        GameObject?.Engine.RequestRedraw();
+    }
+
+    /// <summary>Counts the changes to how the graphic looks, so the renderer redraws only graphics that changed.</summary>
+    public int DrawVersion { get; private set; }
+
+    /// <summary>The picture the graphic draws from, when it has one: a picture replaced in place redraws it too.</summary>
+    protected internal virtual object? DrawnContent => null;
+
+    /// <summary>
+    /// Whether its pixels at <paramref name="alpha"/> change a shade when a clip cuts through it (antialiased
+    /// shapes; pictures drawn tinted or faded, whose sampling steps from the first row the clip lets through).
+    /// </summary>
+    protected internal virtual bool DependsOnClip(float alpha) => false;
+
+    /// <summary>Where in its own space (y down) the graphic can draw, for <paramref name="rect"/>: the rectangle by default.</summary>
+    protected internal virtual SKRect DrawBounds(SKRect rect) => rect;
 
     /// <summary>Whether a world point hits this graphic; the rectangle by default.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 world) => RectTransform?.ContainsWorldPoint(world) ?? false;

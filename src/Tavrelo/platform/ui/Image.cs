@@ -88,6 +88,10 @@ public class Image : Graphic
         }
     }
 
+    protected internal override bool DependsOnClip(float alpha) => m_sprite?.Image != null && Color.WithAlpha(Color.a * alpha) != Color.White;
+
+    protected internal override object? DrawnContent => m_sprite?.Image;
+
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
     {
         var image = m_sprite?.Image;
@@ -98,13 +102,16 @@ public class Image : Graphic
             return;
         }
 
+        if (m_type == ImageType.Sliced && m_sprite.HasBorder)
+        {
+            canvas.DrawPicture(SlicedPicture(image, rect, alpha));
+            return;
+        }
+
         var source = new SKRect(0, 0, image.Width, image.Height);
         using var paint = ImagePaint(alpha);
         switch (m_type)
         {
-            case ImageType.Sliced when m_sprite.HasBorder:
-                DrawSliced(canvas, rect, paint);
-                break;
             case ImageType.Filled:
                 var (src, dst) = FilledPart(source, rect);
                 canvas.DrawImage(image, src, dst, Sampling, paint);
@@ -148,6 +155,35 @@ public class Image : Graphic
             : (new SKRect(source.Left, source.Top, source.Right, source.Top + sh), new SKRect(rect.Left, rect.Top, rect.Right, rect.Top + dh));
     }
 
+    private SKPicture? m_sliced;
+    private (Sprite Sprite, SKImage Image, SKRect Rect, Color Tint, bool FillCenter) m_slicedKey;
+
+    // The nine slices recorded once and played back until the bubble's size, picture or tint change.
+    private SKPicture SlicedPicture(SKImage image, SKRect rect, float alpha)
+    {
+        var key = (m_sprite!, image, rect, Color.WithAlpha(Color.a * alpha), m_fillCenter);
+        if (m_sliced == null || m_slicedKey != key)
+        {
+            m_sliced?.Dispose();
+            using var paint = ImagePaint(alpha);
+            using var recorder = new SKPictureRecorder();
+            var bounds = rect;
+            bounds.Inflate(1f, 1f);
+            DrawSliced(recorder.BeginRecording(bounds), rect, paint);
+            m_sliced = recorder.EndRecording();
+            m_slicedKey = key;
+        }
+
+        return m_sliced;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        m_sliced?.Dispose();
+        m_sliced = null;
+    }
+
     private void DrawSliced(SKCanvas canvas, SKRect rect, SKPaint paint)
     {
         var sprite = m_sprite!;
@@ -156,8 +192,8 @@ public class Image : Graphic
         var unitsPerPixel = Sprite.ReferencePixelsPerUnit / sprite.PixelsPerUnit;
         var (left, right) = Shrink(b.X * unitsPerPixel, b.Z * unitsPerPixel, rect.Width);
         var (top, bottom) = Shrink(b.W * unitsPerPixel, b.Y * unitsPerPixel, rect.Height);
-        float[] dx = [rect.Left, rect.Left + left, rect.Right - right, rect.Right];
-        float[] dy = [rect.Top, rect.Top + top, rect.Bottom - bottom, rect.Bottom];
+        ReadOnlySpan<float> dx = [rect.Left, rect.Left + left, rect.Right - right, rect.Right];
+        ReadOnlySpan<float> dy = [rect.Top, rect.Top + top, rect.Bottom - bottom, rect.Bottom];
 
         // Without antialiasing, neighbouring slices share their pixel edges exactly: antialiased edges at
         // fractional pixels leave faint seams where two slices meet.

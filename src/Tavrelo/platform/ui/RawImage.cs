@@ -34,6 +34,10 @@ public sealed class RawImage : Graphic
         }
     }
 
+    protected internal override bool DependsOnClip(float alpha) => m_texture?.Image != null && Color.WithAlpha(Color.a * alpha) != Color.White;
+
+    protected internal override object? DrawnContent => m_texture?.Image;
+
     protected internal override void Draw(SKCanvas canvas, SKRect rect, float alpha)
     {
         var image = m_texture?.Image;

@@ -50,6 +50,7 @@ public sealed class Text : Graphic
     private float m_lineSpacing = 1f;
     private TextLayout? m_layout;
     private (string Text, Font Font, int Size, FontStyle Style, float Spacing, float? Width) m_layoutKey;
+    private TextPicture? m_picture;
 
     public Text()
     {
@@ -127,62 +128,38 @@ public sealed class Text : Graphic
         }
 
         var layout = Layout(m_horizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : null);
-        var count = layout.Lines.Count;
-        if (m_verticalOverflow == VerticalWrapMode.Truncate && layout.LineHeight > 0)
+        var truncate = m_verticalOverflow == VerticalWrapMode.Truncate;
+        if (m_picture == null || m_picture.Layout != layout || m_picture.Rect != rect || m_picture.Alignment != m_alignment || m_picture.Truncate != truncate)
         {
-            count = Math.Min(count, (int)MathF.Floor(rect.Height / layout.LineHeight + 0.001f));
+            m_picture?.Dispose();
+            m_picture = new TextPicture(layout, rect, m_alignment, truncate, m_fontSize, m_fontStyle, Font.SynthesisesBold(m_fontStyle));
         }
-
-        var height = count * layout.LineHeight;
-        var row = (int)m_alignment / 3;
-        var column = (int)m_alignment % 3;
-        var top = row switch
-        {
-            0 => rect.Top,
-            1 => rect.MidY - height / 2f,
-            _ => rect.Bottom - height,
-        };
 
         using var paint = FillPaint(alpha);
-        var fonts = new Dictionary<SKTypeface, SKFont>();
-        try
-        {
-            var embolden = Font.SynthesisesBold(m_fontStyle);
-            for (var i = 0; i < count; i++)
-            {
-                var line = layout.Lines[i];
-                var left = column switch
-                {
-                    0 => rect.Left,
-                    1 => rect.MidX - line.Width / 2f,
-                    _ => rect.Right - line.Width,
-                };
-                var baseline = top + i * layout.LineHeight + layout.Ascent;
-                foreach (var run in line.Runs)
-                {
-                    if (!fonts.TryGetValue(run.Face, out var font))
-                    {
-                        fonts[run.Face] = font = TextLayout.MakeFont(run.Face, m_fontSize, embolden, m_fontStyle);
-                    }
+        m_picture.Draw(canvas, paint);
+    }
 
-                    if (run.Glyphs.Length == 0)
-                    {
-                        canvas.DrawText(run.Text, left + run.X, baseline, SKTextAlign.Left, font, paint);
-                        continue;
-                    }
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        m_picture?.Dispose();
+        m_picture = null;
+    }
 
-                    using var blob = TextLayout.Blob(run, font);
-                    canvas.DrawText(blob, left + run.X, baseline, paint);
-                }
-            }
-        }
-        finally
+    // Lines may run past the rectangle (overflow), and glyphs past their line's box: a font size of room around.
+    protected internal override SKRect DrawBounds(SKRect rect)
+    {
+        if (m_content.Length == 0 || m_fontSize <= 0)
         {
-            foreach (var f in fonts.Values)
-            {
-                f.Dispose();
-            }
+            return SKRect.Empty;
         }
+
+        var layout = Layout(m_horizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : null);
+        var width = Math.Max(rect.Width, layout.Width);
+        var height = Math.Max(rect.Height, layout.Height);
+        var reach = new SKRect(rect.MidX - width, rect.MidY - height, rect.MidX + width, rect.MidY + height);
+        reach.Inflate(m_fontSize, m_fontSize);
+        return reach;
     }
 
     private TextLayout Layout(float? width)

@@ -67,6 +67,18 @@ internal sealed class GrammerChildIndex
     /// <summary>Positions of the children that must be asked for every word.</summary>
     public int[] Others { get; }
 
+    /// <summary>Positions of the fixed-word children that take this word; it is lowered only when a fixed word may begin as it does.</summary>
+    public ReadOnlySpan<int> Find(ScriptWord word)
+    {
+        if (m_slots.Length == 0)
+        {
+            return [];
+        }
+
+        var first = word.FirstLowerAscii;
+        return first >= 0 && !MayStart((char)first) ? [] : Find(word.Lower);
+    }
+
     /// <summary>Positions of the fixed-word children that take this lower-case word.</summary>
     public ReadOnlySpan<int> Find(ReadOnlySpan<char> lower)
     {
@@ -126,11 +138,13 @@ internal sealed class GrammerChildIndex
             return m_firstOther;
         }
 
-        var c = lower[0];
-        return c < 64 ? (m_firstLow & (1UL << c)) != 0
-            : c < 128 ? (m_firstHigh & (1UL << (c - 64))) != 0
-            : m_firstOther;
+        return MayStart(lower[0]);
     }
+
+    private bool MayStart(char c) =>
+        c < 64 ? (m_firstLow & (1UL << c)) != 0
+        : c < 128 ? (m_firstHigh & (1UL << (c - 64))) != 0
+        : m_firstOther;
 
     public static GrammerChildIndex Build(List<GrammerNode> children)
     {

@@ -8,6 +8,11 @@ public class GrammerMatchedNodeList
     public List<GrammerNode> mTokenList = [];
     public BookScriptParser? mCmdCreator;
 
+    // Where each kind first stands in the chain, plus one (0 where it is absent): a command's fields ask for
+    // the words kind by kind, a dozen times for one line, and the chain is fixed once built.
+    private readonly int[] m_firstOfKind = new int[(int)EGrammerTokenType.headof + 1];
+    private int m_indexedCount = -1;
+
     public int length => mTokenList.Count;
 
     public void SetProperty(GrammerNode endNode, BookScriptParser? cmdCreator)
@@ -19,6 +24,22 @@ public class GrammerMatchedNodeList
         }
 
         mCmdCreator = cmdCreator;
+        IndexKinds();
+    }
+
+    private void IndexKinds()
+    {
+        Array.Clear(m_firstOfKind);
+        for (var i = mTokenList.Count - 1; i >= 0; i--)
+        {
+            var kind = (int)mTokenList[i].tokenType;
+            if ((uint)kind < (uint)m_firstOfKind.Length)
+            {
+                m_firstOfKind[kind] = i + 1;
+            }
+        }
+
+        m_indexedCount = mTokenList.Count;
     }
 
     public GrammerNode? FindNode(string name)
@@ -38,11 +59,34 @@ public class GrammerMatchedNodeList
 
     public GrammerNode? FindNode(EGrammerTokenType tokenType, int index)
     {
-        foreach (var n in mTokenList)
+        var list = mTokenList;
+        if (m_indexedCount != list.Count)
         {
-            if (n.tokenType == tokenType && index-- == 0)
+            IndexKinds();
+        }
+
+        var from = 0;
+        if ((uint)tokenType < (uint)m_firstOfKind.Length)
+        {
+            var first = m_firstOfKind[(int)tokenType] - 1;
+            if (first < 0)
             {
-                return n;
+                return null;
+            }
+
+            if (index == 0)
+            {
+                return list[first];
+            }
+
+            from = first;
+        }
+
+        for (var i = from; i < list.Count; i++)
+        {
+            if (list[i].tokenType == tokenType && index-- == 0)
+            {
+                return list[i];
             }
         }
 

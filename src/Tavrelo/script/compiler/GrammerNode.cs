@@ -25,7 +25,14 @@ public sealed class GrammerNode
     // The matching step in which this node took a word or failed one: it leaves the live list after that step.
     internal int doneStep = -1;
 
+    // The node's number in the tree's live list.
+    internal int matchId = -1;
+
     private GrammerChildIndex? m_index;
+
+    // The token when it collects plainly, found on first request.
+    private GrammerTokenAll? m_collector;
+    private bool m_collectorKnown;
 
     /// <summary>The cached result object of this end node, created on first request.</summary>
     public GrammerMatchedNodeList matchedNodeList
@@ -183,9 +190,9 @@ public sealed class GrammerNode
     /// <summary>
     /// Hands the word to each child that accepts it, in the children's order. Children that only take fixed
     /// words are found through an index by word, so the many that cannot take it are not asked. Children that
-    /// took the word and stay live (the collecting kinds) are added to <paramref name="kept"/>.
+    /// took the word and stay live (the collecting kinds) are kept in <paramref name="kept"/> for the next word.
     /// </summary>
-    internal bool OfferToChildren(ScriptWord word, List<GrammerNode>? kept = null, int step = 0)
+    internal bool OfferToChildren(ScriptWord word, GrammerTreeMatchingTokenList? kept = null, int step = 0)
     {
         var index = m_index;
         if (index == null || index.ChildCount != childList.Count)
@@ -193,7 +200,7 @@ public sealed class GrammerNode
             index = m_index = GrammerChildIndex.Build(childList);
         }
 
-        var literal = index.Find(word.Lower);
+        var literal = index.Find(word);
         var others = index.Others;
         var a = 0;
         var b = 0;
@@ -214,11 +221,42 @@ public sealed class GrammerNode
             accepted = true;
             if (kept != null && child.doneStep != step)
             {
-                kept.Add(child);
+                kept.Keep(child);
             }
         }
 
         return accepted;
+    }
+
+    /// <summary>Whether no child could take the word: none asks for itself, and no fixed word begins so.</summary>
+    internal bool NoChildTakes(ScriptWord word)
+    {
+        var index = m_index;
+        if (index == null || index.ChildCount != childList.Count)
+        {
+            index = m_index = GrammerChildIndex.Build(childList);
+        }
+
+        return index.Others.Length == 0 && index.Find(word).IsEmpty;
+    }
+
+    /// <summary>The collecting token of this node when it collects as <see cref="GrammerTokenAll"/> does, with no rule of its own.</summary>
+    internal GrammerTokenAll? PlainCollector
+    {
+        get
+        {
+            if (!m_collectorKnown)
+            {
+                var type = grammerToken?.GetType();
+                var plain = grammerToken is GrammerTokenAll
+                    && type!.GetMethod(nameof(GrammerToken.Take), [typeof(ScriptWord), typeof(GrammerNode)])?.DeclaringType == typeof(GrammerTokenAll)
+                    && type.GetMethod(nameof(GrammerToken.Accepts), [typeof(ScriptWord)])?.DeclaringType == typeof(GrammerTokenAll);
+                m_collector = plain ? (GrammerTokenAll)grammerToken! : null;
+                m_collectorKnown = true;
+            }
+
+            return m_collector;
+        }
     }
 
     public bool Match(string token) => grammerToken.IsMatch(token);

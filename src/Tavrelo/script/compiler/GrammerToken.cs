@@ -28,6 +28,11 @@ public class GrammerToken
     private StringBuilder? m_joined;
     private bool m_inJoined;
 
+    // The line's text stays referenced from one line to the next, since most lines come from the same
+    // script: storing the same reference again would cost a write barrier per word. The tree lets go of it
+    // once the script is done.
+    private bool m_holdsSource;
+
     public string matchedValue
     {
         get => m_value ??= m_inJoined ? m_joined!.ToString()
@@ -44,7 +49,7 @@ public class GrammerToken
     /// <summary>The matched text as a slice of the line, while it still is one.</summary>
     internal bool TryGetSlice(out string source, out int start, out int length)
     {
-        var ok = !m_inJoined && m_source != null;
+        var ok = !m_inJoined && m_source != null && m_start >= 0;
         source = ok ? m_source! : "";
         start = ok ? m_start : 0;
         length = ok ? m_length : 0;
@@ -52,6 +57,21 @@ public class GrammerToken
     }
 
     internal bool HasMatchedValue => m_value == null || m_value.Length > 0;
+
+    /// <summary>Empties the matched text for the next line; the text it came from stays referenced.</summary>
+    internal void ResetForLine()
+    {
+        m_value = "";
+        m_inJoined = false;
+        m_start = -1;
+    }
+
+    /// <summary>Empties the matched text and lets go of the text it came from.</summary>
+    internal void Release()
+    {
+        matchedValue = "";
+        m_holdsSource = false;
+    }
 
     public virtual EPriority GetPriority() => EPriority.High;
 
@@ -83,7 +103,16 @@ public class GrammerToken
 
         m_value = null;
         m_inJoined = false;
-        m_source = word.Source;
+        if (!ReferenceEquals(m_source, word.Source))
+        {
+            m_source = word.Source;
+            if (!m_holdsSource)
+            {
+                m_holdsSource = true;
+                node.tree.Hold(this);
+            }
+        }
+
         m_start = word.Start;
         m_length = word.Length;
     }
@@ -175,13 +204,19 @@ public class GrammerTokenAll : GrammerToken
 
     public override void Take(ScriptWord word, GrammerNode node)
     {
-        var tree = node.tree;
         if (node.OfferToChildren(word))
         {
-            tree.curMatchingNodeList.Drop(node);
+            node.tree.curMatchingNodeList.Drop(node);
             return;
         }
 
+        Collect(word, node);
+    }
+
+    /// <summary>Adds a word no follower took to the collected text, and reports an end.</summary>
+    internal void Collect(ScriptWord word, GrammerNode node)
+    {
+        var tree = node.tree;
         if (!HasMatchedValue)
         {
             SetMatched(word);

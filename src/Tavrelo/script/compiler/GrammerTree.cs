@@ -21,13 +21,19 @@ public class GrammerTree(IBookScriptData data)
     public HashSet<GrammerNode> matchedNodeList = [];
     public GrammerTreeMatchingTokenList curMatchingNodeList = new();
 
-    // Tokens whose matched text is set in this line: resetting only these equals resetting the whole tree.
-    // Held in a struct so that storing one skips the array covariance check of an open class.
-    private readonly List<TouchedToken> m_touched = [];
+    // The nodes whose token's matched text is set in this line, by their number in the live list:
+    // resetting only these equals resetting the whole tree.
+    private int[] m_touched = new int[16];
+    private int m_touchedCount;
+
+    // The nodes whose token references a text it matched in, let go of when the text is done.
+    private int[] m_holding = new int[16];
+    private int m_holdingCount;
     private readonly ScriptWord m_word = new();
 
-    // End nodes that took the current word; the set above is filled from it once the line is done.
-    private readonly List<GrammerNode> m_ends = [];
+    // End nodes that took the current word, by number; the set above is filled from them only to report a tie.
+    private int[] m_ends = new int[8];
+    private int m_endCount;
 
     internal GrammerTextCache Texts { get; } = new();
 
@@ -44,13 +50,8 @@ public class GrammerTree(IBookScriptData data)
     /// <summary>Matches the line of <paramref name="source"/> at <paramref name="lineStart"/>; the line is not copied out.</summary>
     internal GrammerMatchedNodeList? Compile(int lineNumber, string source, int lineStart, int lineLength)
     {
-        foreach (var touched in m_touched)
-        {
-            touched.Token.matchedValue = "";
-        }
-
-        m_touched.Clear();
-        m_ends.Clear();
+        ResetTouched();
+        m_endCount = 0;
         matchedNodeList.Clear();
         curMatchingNodeList.Clear();
         tokenBuffer.SetBuffer(source, lineStart, lineLength);
@@ -59,21 +60,27 @@ public class GrammerTree(IBookScriptData data)
 
         while (tokenBuffer.NextRange(out var start, out var length))
         {
-            m_ends.Clear();
+            m_endCount = 0;
             m_word.Set(tokenBuffer.mBuffer, start, length);
-            curMatchingNodeList.Update(m_word);
+            if (!curMatchingNodeList.TryCollect(m_word))
+            {
+                curMatchingNodeList.Update(m_word);
+            }
         }
 
-        if (m_ends.Count == 0)
+        if (m_endCount == 0)
         {
             return null;
         }
 
+        var list = curMatchingNodeList;
+        var ends = m_ends.AsSpan(0, m_endCount);
         GrammerNode? best = null;
         var bestPriority = int.MaxValue;
         var bestLength = -1;
-        foreach (var node in m_ends)
+        foreach (var id in ends)
         {
+            var node = list.NodeOf(id);
             var priority = (int)node.grammerToken.GetPriority();
             var length = node.matchedNodeList.length;
             if (priority < bestPriority || (priority == bestPriority && length > bestLength))
@@ -85,8 +92,9 @@ public class GrammerTree(IBookScriptData data)
         }
 
         var ties = 0;
-        foreach (var node in m_ends)
+        foreach (var id in ends)
         {
+            var node = list.NodeOf(id);
             if ((int)node.grammerToken.GetPriority() == bestPriority && node.matchedNodeList.length == bestLength)
             {
                 ties++;
@@ -99,9 +107,9 @@ public class GrammerTree(IBookScriptData data)
         }
 
         // The set of ends is only needed to report a tie, which is rare.
-        foreach (var node in m_ends)
+        foreach (var id in ends)
         {
-            matchedNodeList.Add(node);
+            matchedNodeList.Add(list.NodeOf(id));
         }
 
         CompileLog.Error("ambiguous matching begin");
@@ -117,12 +125,14 @@ public class GrammerTree(IBookScriptData data)
     /// <summary>Lets go of the text last matched: tokens keep their words as places in it, which would hold a whole script.</summary>
     internal void ReleaseText()
     {
-        foreach (var touched in m_touched)
+        ResetTouched();
+        var list = curMatchingNodeList;
+        foreach (var id in m_holding.AsSpan(0, m_holdingCount))
         {
-            touched.Token.matchedValue = "";
+            list.NodeOf(id).grammerToken.Release();
         }
 
-        m_touched.Clear();
+        m_holdingCount = 0;
         tokenBuffer.SetBuffer("");
         m_word.Set("", 0, 0);
     }
@@ -152,160 +162,22 @@ public class GrammerTree(IBookScriptData data)
     /// <summary>A debugging view for an editor; the reader has none.</summary>
     public void CreateDebugTransform() { }
 
-    internal void Touch(GrammerToken token) => m_touched.Add(new TouchedToken(token));
+    internal void Touch(GrammerToken token) => GrammerTreeMatchingTokenList.Push(ref m_touched, ref m_touchedCount, curMatchingNodeList.IdOf(token.node));
 
-    private readonly record struct TouchedToken(GrammerToken Token);
+    internal void Hold(GrammerToken token) => GrammerTreeMatchingTokenList.Push(ref m_holding, ref m_holdingCount, curMatchingNodeList.IdOf(token.node));
 
-    internal void AddMatched(GrammerNode node) => m_ends.Add(node);
-}
+    internal void AddMatched(GrammerNode node) => GrammerTreeMatchingTokenList.Push(ref m_ends, ref m_endCount, curMatchingNodeList.IdOf(node));
 
-/// <summary>The nodes that may accept the next word, with the changes queued while a word is processed.</summary>
-public class GrammerTreeMatchingTokenList
-{
-    // Live entries in the order their nodes are offered the word. An entry stands for one node, or for all
-    // children of a node that took the previous word: those are offered through the parent's word index.
-    private List<Entry> m_live = [];
-    private List<Entry> m_next = [];
-    private readonly List<Entry> m_added = [];
-    private readonly List<GrammerNode> m_removed = [];
-    private readonly List<GrammerNode> m_kept = [];
-    private int m_step;
-
-    /// <summary>The live nodes, children of a queued parent spelled out, as they would be offered the next word.</summary>
-    public IEnumerable<GrammerNode> curMatchingNodeList => Expand(m_live).Concat(Expand(m_added));
-
-    public void Add(GrammerNode node) => m_added.Add(new Entry(node, false));
-
-    public void Remove(GrammerNode node)
+    private void ResetTouched()
     {
-        node.pendingRemove = true;
-        m_removed.Add(node);
+        var list = curMatchingNodeList;
+        foreach (var id in m_touched.AsSpan(0, m_touchedCount))
+        {
+            list.NodeOf(id).grammerToken.ResetForLine();
+        }
+
+        m_touchedCount = 0;
     }
-
-    public void Clear()
-    {
-        foreach (var n in m_removed)
-        {
-            n.pendingRemove = false;
-        }
-
-        m_live.Clear();
-        m_next.Clear();
-        m_added.Clear();
-        m_removed.Clear();
-    }
-
-    public void Update(string token) => Update(ScriptWord.Of(token));
-
-    public void Update(ScriptWord word)
-    {
-        if (m_removed.Count > 0)
-        {
-            DropRemoved();
-        }
-
-        if (m_added.Count > 0)
-        {
-            // A span copy: adding a list goes through its collection interface and a checked array copy.
-            m_live.AddRange(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(m_added));
-            m_added.Clear();
-        }
-
-        // Changes made while walking are queued, so the live list is never modified here.
-        var step = ++m_step;
-        var next = m_next;
-        next.Clear();
-        var live = m_live;
-        var count = live.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var entry = live[i];
-            var node = entry.Node;
-            if (entry.Children)
-            {
-                m_kept.Clear();
-                node.OfferToChildren(word, m_kept, step);
-                foreach (var child in m_kept)
-                {
-                    next.Add(new Entry(child, false));
-                }
-
-                continue;
-            }
-
-            var token = node.grammerToken;
-            if (token.Accepts(word))
-            {
-                token.Take(word, node);
-            }
-            else
-            {
-                node.doneStep = step;
-            }
-
-            next.Add(entry);
-        }
-
-        // Nodes done in this step leave before the next one, as the queued removals would.
-        var kept = 0;
-        for (var i = 0; i < next.Count; i++)
-        {
-            if (next[i].Node.doneStep != step)
-            {
-                next[kept++] = next[i];
-            }
-        }
-
-        next.RemoveRange(kept, next.Count - kept);
-        m_next = live;
-        m_live = next;
-    }
-
-    /// <summary>Queues a node's children for the next word.</summary>
-    internal void AddChildrenOf(GrammerNode node)
-    {
-        if (node.childList.Count > 0)
-        {
-            m_added.Add(new Entry(node, true));
-        }
-    }
-
-    /// <summary>Takes a node out of the live list at the end of the current step.</summary>
-    internal void Drop(GrammerNode node) => node.doneStep = m_step;
-
-    // Queued removals name single nodes, so queued parents are spelled out before the removed nodes leave.
-    private void DropRemoved()
-    {
-        var spelled = Expand(m_live).Select(n => new Entry(n, false)).ToList();
-        m_live.Clear();
-        m_live.AddRange(spelled.Where(e => !e.Node.pendingRemove));
-        foreach (var n in m_removed)
-        {
-            n.pendingRemove = false;
-        }
-
-        m_removed.Clear();
-    }
-
-    private static IEnumerable<GrammerNode> Expand(List<Entry> entries)
-    {
-        foreach (var entry in entries)
-        {
-            if (entry.Children)
-            {
-                foreach (var child in entry.Node.childList)
-                {
-                    yield return child;
-                }
-            }
-            else
-            {
-                yield return entry.Node;
-            }
-        }
-    }
-
-    private readonly record struct Entry(GrammerNode Node, bool Children);
 }
 
 /// <summary>Reads one pattern text into a chain of elements and attaches it to the tree.</summary>

@@ -11,6 +11,9 @@ public sealed class ScriptWord
     private char[] m_lower = new char[64];
     private int m_lowerLength;
 
+    // Lowered when first asked for: most words of a line are text that no fixed word could take.
+    private bool m_lowered;
+
     public string Source { get; private set; } = "";
 
     public int Start { get; private set; }
@@ -19,7 +22,22 @@ public sealed class ScriptWord
 
     public ReadOnlySpan<char> Text => Source.AsSpan(Start, Length);
 
-    public ReadOnlySpan<char> Lower => m_lower.AsSpan(0, m_lowerLength);
+    public ReadOnlySpan<char> Lower => m_lowered ? m_lower.AsSpan(0, m_lowerLength) : Lowered();
+
+    /// <summary>The first character in lower case when that is known without lowering the word; else -1.</summary>
+    internal int FirstLowerAscii
+    {
+        get
+        {
+            if (Length == 0)
+            {
+                return -1;
+            }
+
+            var c = Source[Start];
+            return c >= 128 ? -1 : c is >= 'A' and <= 'Z' ? c | 0x20 : c;
+        }
+    }
 
     public int End => Start + Length;
 
@@ -36,12 +54,19 @@ public sealed class ScriptWord
         Source = source;
         Start = start;
         Length = length;
-        if (m_lower.Length < length)
+        m_lowered = false;
+    }
+
+    private ReadOnlySpan<char> Lowered()
+    {
+        if (m_lower.Length < Length)
         {
-            m_lower = new char[Math.Max(length, m_lower.Length * 2)];
+            m_lower = new char[Math.Max(Length, m_lower.Length * 2)];
         }
 
-        m_lowerLength = source.AsSpan(start, length).ToLowerInvariant(m_lower);
+        m_lowerLength = Text.ToLowerInvariant(m_lower);
+        m_lowered = true;
+        return m_lower.AsSpan(0, m_lowerLength);
     }
 
     /// <summary>The word as a string; the whole source when the word is all of it.</summary>

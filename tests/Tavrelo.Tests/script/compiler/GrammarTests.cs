@@ -37,6 +37,19 @@ public sealed class GrammarTests : IDisposable
     public void A_line_compiles_to_the_command_of_its_winning_pattern(string line, ECmdType expected) =>
         Assert.Equal(expected, m_fixture.Line(line).GetCmdType());
 
+    // The Kelvin sign lowers to an ASCII "k": a first letter past ASCII says nothing of the lowered word.
+    [Theory]
+    [InlineData("ÉMILE: Bonjour", "émile")]
+    [InlineData("Émile (smile): Bonjour", "émile")]
+    [InlineData("\u212AEN: Bonjour", "ken")]
+    public void A_word_that_begins_past_ascii_is_lowered_before_the_fixed_words_are_looked_up(string line, string role)
+    {
+        var words = new BookScriptWordLists();
+        words.Roles.Add(role);
+        var talk = Assert.IsType<BookScriptCmd_RoleTalk>(new BookScriptParserList(words).CompileLineForTest(line));
+        Assert.Equal("Bonjour", talk.msg);
+    }
+
     [Theory]
     [InlineData("Anna: Hi (cost 10)", ECmdType.RoleTalk, "parse dot failed:10")]
     [InlineData("narrator: Rain (condition: nobody knows)", ECmdType.Narrator, null)]
