@@ -50,6 +50,15 @@ if ! command -v dotnet >/dev/null 2>&1; then
   exit 1
 fi
 
+# The install tests need a release build of a clean clone (the longest thing the tests wait for): it starts now,
+# beside the restore and the build, and the tests take it from this folder once its status is written.
+release=$(mktemp -d "${TMPDIR:-/tmp}/tavrelo-release-XXXXXX")
+setsid bash -c 'git clone --quiet --no-hardlinks "$1" "$2/clone" && ARTIFACTS="$2/artifacts" "$2/clone/publish.sh"
+  echo $? >"$2/status.part" && mv "$2/status.part" "$2/status"' publish "$PWD" "$release" >"$release/publish.log" 2>&1 &
+release_pid=$!
+trap 'kill -- -"$release_pid" 2>/dev/null || true; wait "$release_pid" 2>/dev/null || true; rm -rf "$release"' EXIT
+export TAVRELO_TEST_RELEASE="$release"
+
 echo "test.sh: restoring"
 dotnet restore Tavrelo.slnx -v quiet
 

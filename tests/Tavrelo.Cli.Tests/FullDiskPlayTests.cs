@@ -1,8 +1,10 @@
 using Tavrelo.Cli.Commands;
+using Tavrelo.Testing;
 using Tavrelo.Tests.TestSupport;
 
 namespace Tavrelo.Cli.Tests;
 
+[Long]
 public sealed class FullDiskPlayTests
 {
     [SmallDiskFact]

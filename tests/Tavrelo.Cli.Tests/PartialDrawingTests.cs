@@ -1,12 +1,14 @@
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests;
 
 /// <summary>
 /// Drawing only what changed gives, at every frame of a chapter read, the very pixels a whole redraw gives.
 /// </summary>
+[Long]
 public sealed class PartialDrawingTests
 {
     [Theory]

@@ -6,6 +6,7 @@ using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests;
 
@@ -15,6 +16,7 @@ namespace Tavrelo.Cli.Tests;
 /// tree; the picks are made along the way (an option not yet entered first), so that options offered only for an
 /// item got earlier, or priced ones, are reached from a record where they can be.
 /// </summary>
+[Long]
 public abstract class PlayBranchTests(string bookName, ITestOutputHelper output) : IDisposable
 {
     private readonly string m_root = Directory.CreateTempSubdirectory("tavrelo-branches-").FullName;

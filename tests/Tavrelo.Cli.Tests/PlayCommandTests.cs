@@ -1,10 +1,12 @@
 using System.Text.RegularExpressions;
 using Tavrelo.Cli.Commands;
 using Tavrelo.Platform;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests;
 
 /// <summary>The sample books read through the real game, one branch letter at a time.</summary>
+[Long]
 public sealed class PlayCommandTests : IDisposable
 {
     private readonly string m_data = Directory.CreateTempSubdirectory("tavrelo-play-test-").FullName;

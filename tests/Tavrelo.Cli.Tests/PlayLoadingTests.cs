@@ -3,11 +3,13 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Resources;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
 
 /// <summary>The chapter loading screen between the lobby's play call and the reading window, on a sample book.</summary>
+[Long]
 public sealed class PlayLoadingTests : IDisposable
 {
     private readonly PlayFixture m_game = new();

@@ -5,6 +5,7 @@ using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
@@ -13,6 +14,7 @@ namespace Tavrelo.Cli.Tests;
 /// Sample chapters read headlessly in each stage layout and drawn, with the drawings measured where the layout
 /// decides what shows: the picture's region, the sides of the bubbles, the choice panel's rows.
 /// </summary>
+[Long]
 public sealed class PlayScreenshotTests : IDisposable
 {
     private readonly string m_shots = Directory.CreateTempSubdirectory("tavrelo-shots-").FullName;

@@ -5,6 +5,7 @@ using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Model;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
@@ -13,6 +14,7 @@ namespace Tavrelo.Cli.Tests;
 /// The reading window of a sample book, opened through the real game and held at a chosen choice so that its
 /// behaviours can be poked at directly.
 /// </summary>
+[Long]
 public sealed class PlayWindowTests : IDisposable
 {
     private readonly PlayFixture m_play = new();

@@ -2,6 +2,7 @@ using SkiaSharp;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
@@ -10,6 +11,7 @@ namespace Tavrelo.Cli.Tests;
 /// A priced option that is not bought yet: a key asks "Spend 5 diamonds?" before spending, a tap spends at once
 /// unless the reader asked to be asked. The question is drawn and read back from its pixels.
 /// </summary>
+[Long]
 public sealed class PricedChoiceKeyTests : IDisposable
 {
     private readonly PlayFixture m_play = new();

@@ -2,6 +2,7 @@ using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
@@ -10,6 +11,7 @@ namespace Tavrelo.Cli.Tests;
 /// The reader's comforts in a sample chapter on the manual clock: auto-advance, fast-forward through lines
 /// read before, and the keys that drive them (read-aloud is in <see cref="ReadAloudTests"/>).
 /// </summary>
+[Long]
 public sealed class ReaderComfortTests : IDisposable
 {
     private readonly PlayFixture m_play = new();

@@ -2,6 +2,7 @@ using SkiaSharp;
 using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Cli.Tests;
@@ -11,6 +12,7 @@ namespace Tavrelo.Cli.Tests;
 /// covers' titles on the loading screens, the text sizes, the settings' rows, a letter on paper.
 /// TAVRELO_KEEP_SHOTS names a folder for the pictures.
 /// </summary>
+[Long]
 public sealed class ReaderLookTests : IDisposable
 {
     private readonly PlayFixture m_play = new();

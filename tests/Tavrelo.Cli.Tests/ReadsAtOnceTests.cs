@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Tavrelo.Cli.Commands;
-using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests;
 
@@ -8,7 +7,6 @@ namespace Tavrelo.Cli.Tests;
 /// Two books read at the same time in one process, each on its own thread. A play is a run of its own (its own
 /// data folder and store, its own engine and manual clock, its own content server): each must read exactly as alone.
 /// </summary>
-[Collection(RunsAlone.Name)]
 public sealed class ReadsAtOnceTests
 {
     private static readonly (string Book, string Picks)[] s_reads =

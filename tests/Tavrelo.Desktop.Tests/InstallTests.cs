@@ -5,18 +5,30 @@ namespace Tavrelo.Desktop.Tests;
 
 /// <summary>
 /// A clean clone of this repository's last commit, published with publish.sh, its archive unpacked and installed
-/// under a private prefix, once for the tests of this class. Slow (a release build of both programs).
+/// under a private prefix, once for the tests of this class. Slow (a release build of both programs): test.sh
+/// starts the same clone and publish before it builds, and names its folder in <see cref="EarlyVariable"/>.
 /// </summary>
 public sealed class InstalledRelease : IDisposable
 {
+    /// <summary>A folder where the clone is published into artifacts/, its output in publish.log, its exit code in status once done.</summary>
+    public const string EarlyVariable = "TAVRELO_TEST_RELEASE";
+
     public InstalledRelease()
     {
         Directory.CreateDirectory(Root);
-        var repository = FindRepository();
-        var clone = Path.Combine(Root, "clone");
-        Run("git", ["clone", "--quiet", "--no-hardlinks", repository, clone], Root);
-        Artifacts = Path.Combine(Root, "artifacts");
-        Run(Path.Combine(clone, "publish.sh"), [], clone, ("ARTIFACTS", Artifacts));
+        if (Environment.GetEnvironmentVariable(EarlyVariable) is { Length: > 0 } early)
+        {
+            Artifacts = Path.Combine(early, "artifacts");
+            WaitForEarlyPublish(early);
+        }
+        else
+        {
+            var repository = FindRepository();
+            var clone = Path.Combine(Root, "clone");
+            Run("git", ["clone", "--quiet", "--no-hardlinks", repository, clone], Root);
+            Artifacts = Path.Combine(Root, "artifacts");
+            Run(Path.Combine(clone, "publish.sh"), [], clone, ("ARTIFACTS", Artifacts));
+        }
 
         var archive = Assert.Single(Directory.GetFiles(Artifacts, "tavrelo-*-linux-x64.tar.gz"));
         var unpacked = Path.Combine(Root, "unpacked");
@@ -77,6 +89,24 @@ public sealed class InstalledRelease : IDisposable
     {
         var (code, stdout, stderr) = Try(program, args, directory, environment);
         Assert.True(code == 0, $"{program} {string.Join(' ', args)} exited {code}:\n{stdout}\n{stderr}");
+    }
+
+    private static void WaitForEarlyPublish(string folder)
+    {
+        var status = Path.Combine(folder, "status");
+        var watch = Stopwatch.StartNew();
+        while (!File.Exists(status))
+        {
+            if (watch.Elapsed > TimeSpan.FromMinutes(15))
+            {
+                Assert.Fail($"the publish in {folder} did not end");
+            }
+
+            Thread.Sleep(200);
+        }
+
+        var code = File.ReadAllText(status).Trim();
+        Assert.True(code == "0", $"git clone and publish.sh exited {code}:\n{File.ReadAllText(Path.Combine(folder, "publish.log"))}");
     }
 
     private static string FindRepository()

@@ -181,6 +181,8 @@ public sealed class ReadmeRunWindowTests : RealWindowTests
         // A machine that never ran the game: an empty home for application data, nothing configured.
         var environment = new Dictionary<string, string> { ["XDG_DATA_HOME"] = Path.Combine(Folder, "share") };
         string[] run = ["dotnet", "run", "--project", Path.Combine(RepositoryRoot(), "src", "Tavrelo.Desktop"), "--", "--transcript"];
+        // The first run built what the second starts: the second is the same game started again.
+        string[] again = ["dotnet", "run", "--no-build", .. run[2..]];
 
         using (var game = new ProgramInWindow(display, run, environment))
         {
@@ -218,7 +220,7 @@ public sealed class ReadmeRunWindowTests : RealWindowTests
         Assert.True(Directory.EnumerateFiles(Path.Combine(Folder, "share"), "prefs.db", SearchOption.AllDirectories).Any(),
             "the records are not in the user's application data");
 
-        using (var game = new ProgramInWindow(display, run, environment))
+        using (var game = new ProgramInWindow(display, again, environment))
         {
             game.WaitFor(l => l.StartsWith(Lobby, StringComparison.Ordinal), seconds: 60);
             // A second and a half of frames for the greeting to show if it were to.

@@ -46,6 +46,9 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         global.AddComponent<KeyboardFocus>();
         global.AddComponent<Def>();
         UIRoot.Init();
+        // A play is told the same on an idle machine and a busy one: no frame runs while a download or a
+        // decode is under way, so each lands after the same frames whatever real time it took.
+        host.WaitsForWorkBeside = true;
         host.RunFrames(1);
     }
 
@@ -60,7 +63,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
             }
 
             host.RunFrames(1);
-            Thread.Sleep(1);
         }
 
         return false;
@@ -83,7 +85,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
         for (var i = 0; i < maxFrames && !done; i++)
         {
             host.RunFrames(1);
-            Thread.Sleep(1);
         }
 
         if (!ok)
@@ -147,9 +148,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
             for (var idle = 0; idle < MaxFramesWithoutTap; idle++)
             {
                 host.RunFrames(1);
-                // Frames run faster than real time here: while a download is in flight, keep the clock at
-                // the wall's pace, or its slow-download alarm goes off for a request that is merely under way.
-                Thread.Sleep(ResDownloadMgr.Get()?.GetCurWebRequest() is { IsDone: false } ? 16 : 0);
                 transcript.ReportAudio();
                 var window = UIManager.GetWindow<UIBookGameWindow>();
                 if (window == null || !window.IsReadingStarted)
@@ -203,15 +201,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
 
                 if (mgr.IsWaiting() && !mgr.IsCurCmdSwitchModule() && !mgr.IsContinued())
                 {
-                    // A reader's tap comes after the line's sound has started. Sounds still decoding beside the
-                    // main thread are waited for with the clock standing still, and the next frame plays them,
-                    // so what is heard, and when, does not depend on the machine's load.
-                    if (BookSoundMgr.Get() is { LoadsInProgress: > 0 } sound)
-                    {
-                        sound.WaitForDecoding(DecodeWait);
-                        continue;
-                    }
-
                     if (++taps > maxTaps)
                     {
                         return 1;
@@ -242,8 +231,6 @@ public sealed class PlaySession(HeadlessHost host, Action<string> report)
     /// effects, waits and downloads take between two taps.
     /// </summary>
     public int MaxFramesWithoutTap { get; init; } = 200_000;
-
-    private static readonly TimeSpan DecodeWait = TimeSpan.FromSeconds(10);
 
     private void Shot(string? dir, ref int n)
     {

@@ -163,7 +163,7 @@ public sealed class NetworkTime
             var pass = new PassResult();
             var servers = TimeServers();
             var timeout = ReceiveTimeout;
-            _ = Task.Run(() => RunPass(servers, timeout, mainThread, pass));
+            mainThread.CountAway(Task.Run(() => RunPass(servers, timeout, mainThread, pass)));
             yield return pass;
 
             if (pass.Answer is { } answer)

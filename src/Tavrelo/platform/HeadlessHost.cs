@@ -42,6 +42,16 @@ public sealed class HeadlessHost : IDisposable
     public SqlitePreferenceStore Preferences { get; }
     public RecordingAudioDevice AudioDevice { get; }
 
+    /// <summary>
+    /// When set, each frame first waits (up to <see cref="BesideTimeout"/>) for the work beside the main thread
+    /// (downloads, decodes) to end: a read then depends on its frames alone, not on how fast the machine is.
+    /// Off, frames run at once and that work lands whenever it ends, as in a real window.
+    /// </summary>
+    public bool WaitsForWorkBeside { get; set; }
+
+    /// <summary>Longer than a download attempt may take, so an attempt always ends before a frame gives up waiting.</summary>
+    public static readonly TimeSpan BesideTimeout = TimeSpan.FromMinutes(3);
+
     /// <summary>Makes a registered scene active before the first frame.</summary>
     public void LoadScene(string name) => Engine.LoadSceneNow(name);
 
@@ -50,8 +60,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < count; i++)
         {
-            Clock.Advance(deltaTime);
-            Engine.RunFrame();
+            Step(deltaTime);
         }
     }
 
@@ -62,10 +71,20 @@ public sealed class HeadlessHost : IDisposable
         while (left > 1e-9)
         {
             var step = Math.Min(left, DefaultFrameTime);
-            Clock.Advance(step);
-            Engine.RunFrame();
+            Step(step);
             left -= step;
         }
+    }
+
+    private void Step(double seconds)
+    {
+        if (WaitsForWorkBeside && !Engine.MainThread.WaitUntilBack(BesideTimeout))
+        {
+            Log.Warning($"work beside the main thread still running after {BesideTimeout.TotalSeconds:0} s; the frame runs without it");
+        }
+
+        Clock.Advance(seconds);
+        Engine.RunFrame();
     }
 
     /// <summary>The object at a path from a root of the active or surviving scene, or null.</summary>

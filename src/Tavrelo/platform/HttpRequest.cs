@@ -76,7 +76,7 @@ public sealed class HttpRequest : AsyncOperation
     {
         var queue = (engine ?? Engine.Require()).MainThread;
         var request = new HttpRequest(url);
-        _ = Task.Run(() => request.Run(timeout, limits, queue));
+        queue.CountAway(Task.Run(() => request.Run(timeout, limits, queue)));
         return request;
     }
 

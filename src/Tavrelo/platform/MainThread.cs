@@ -9,15 +9,64 @@ namespace Tavrelo.Platform;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> m_actions = new();
+    private readonly object m_backGate = new();
+    private int m_away;
 
     public int Pending => m_actions.Count;
+
+    /// <summary>Work started beside the main thread that has not ended yet (its result, if it posts one, is queued once it ends).</summary>
+    public int Away => Volatile.Read(ref m_away);
+
+    /// <summary>
+    /// Counts <paramref name="work"/> as away until it has ended. Work that posts its result must post it before
+    /// it ends, so that once nothing is away every result is in the queue for the next frame.
+    /// </summary>
+    public T CountAway<T>(T work)
+        where T : Task
+    {
+        Interlocked.Increment(ref m_away);
+        work.ContinueWith(_ =>
+        {
+            if (Interlocked.Decrement(ref m_away) == 0)
+            {
+                lock (m_backGate)
+                {
+                    Monitor.PulseAll(m_backGate);
+                }
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return work;
+    }
+
+    /// <summary>
+    /// Blocks until no work counted by <see cref="CountAway{T}"/> is away, or the time is up (false then). A host
+    /// whose clock is its own waits here before each frame, so what the frame finds does not depend on how fast
+    /// the machine is.
+    /// </summary>
+    public bool WaitUntilBack(TimeSpan timeout)
+    {
+        var until = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        lock (m_backGate)
+        {
+            while (Volatile.Read(ref m_away) > 0)
+            {
+                var left = until - Environment.TickCount64;
+                if (left <= 0 || !Monitor.Wait(m_backGate, TimeSpan.FromMilliseconds(left)))
+                {
+                    return Volatile.Read(ref m_away) == 0;
+                }
+            }
+        }
+
+        return true;
+    }
 
     public void Post(Action action) => m_actions.Enqueue(action);
 
     /// <summary>Runs <paramref name="work"/> on the thread pool and <paramref name="done"/> with its result on the main thread.</summary>
     public Task RunBeside<T>(Func<T> work, Action<T> done, Action<Exception>? failed = null)
     {
-        return Task.Run(() =>
+        return CountAway(Task.Run(() =>
         {
             try
             {
@@ -38,7 +87,7 @@ public sealed class MainThreadQueue
                     }
                 });
             }
-        });
+        }));
     }
 
     internal void Drain()

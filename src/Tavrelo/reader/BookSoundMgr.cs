@@ -28,22 +28,8 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
 
     private string? m_musicWanted;
 
-    private readonly List<Task> m_decoding = [];
-
     /// <summary>Clip loads started and not yet ended.</summary>
     public int LoadsInProgress { get; private set; }
-
-    /// <summary>Blocks until the clips now decoding beside the main thread are decoded (or the time is up); the next frame plays them.</summary>
-    public bool WaitForDecoding(TimeSpan timeout)
-    {
-        Task[] decoding;
-        lock (m_decoding)
-        {
-            decoding = [.. m_decoding];
-        }
-
-        return Task.WaitAll(decoding, timeout);
-    }
 
     /// <summary>Decodes an audio file into a clip; runs beside the main thread. Null or an exception is a failed load.</summary>
     public static Func<string, AudioClip?> ClipDecoder
@@ -167,25 +153,17 @@ public sealed class BookSoundMgr : SingletonObject<BookSoundMgr>
             ? disk.GetFilePath(info.fileName, ".mp3")
             : DataDirectory.Path + "/" + EResDownloadDir.ResourcesDisk + "/" + info.fileName + (BaseStream.Extension(info.fileName).Length > 0 ? "" : ".mp3");
         var url = "file://" + path;
-        CheckUrl(url);
-
         var decoder = ClipDecoder;
-        var load = Task.Run(() => decoder(path));
+        var load = GameObject.Engine.MainThread.CountAway(Task.Run(() => decoder(path)));
         LoadsInProgress++;
-        lock (m_decoding)
-        {
-            m_decoding.Add(load);
-        }
-
-        while (!load.IsCompleted)
+        CheckUrl(url);
+        // At least a frame, even when the decode is done already: a clip then plays after the same frames
+        // whether the decode won the race with this line or lost it.
+        do
         {
             yield return null;
         }
-
-        lock (m_decoding)
-        {
-            m_decoding.Remove(load);
-        }
+        while (!load.IsCompleted);
 
         LoadsInProgress--;
 

@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Text.Json;
 using Tavrelo.Platform;
 using Tavrelo.State;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Cli.Tests.Commands;
 
+[Long]
 public sealed class RecordsCommandTests : IDisposable
 {
     private const string Key = "CliRecordKey0016";

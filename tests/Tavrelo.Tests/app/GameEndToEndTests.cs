@@ -2,11 +2,13 @@ using Tavrelo.Platform;
 using Tavrelo.Reader;
 using Tavrelo.Script.Runtime;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Tests.App;
 
 /// <summary>The whole game on the headless host, from a fresh data directory, the way a new user plays it.</summary>
+[Long]
 public sealed class GameEndToEndTests : IDisposable
 {
     private readonly GameRun m_run = new();

@@ -3,11 +3,13 @@ using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.Tests.TestSupport;
 using Tavrelo.UI;
 
 namespace Tavrelo.Tests.App;
 
+[Long]
 public sealed class GameStartTests : IDisposable
 {
     private readonly GameRun m_run = new();

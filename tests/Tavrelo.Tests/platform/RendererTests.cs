@@ -1,10 +1,12 @@
 using System.Numerics;
 using SkiaSharp;
 using Tavrelo.Platform;
+using Tavrelo.Testing;
 using static Tavrelo.Tests.TestSupport.UiFixture;
 
 namespace Tavrelo.Tests.Platform;
 
+[Long]
 public sealed class RendererTests
 {
     private const int Border = 10;

@@ -1,10 +1,12 @@
 using System.Reflection;
 using Tavrelo.Platform;
 using Tavrelo.State;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.State;
 
 /// <summary>The chapter record saved at every line: a whole document under its key, the lines since in a tail beside it.</summary>
+[Long]
 public sealed class ChapterRecordSaveTests
 {
     private const int Book = 3;

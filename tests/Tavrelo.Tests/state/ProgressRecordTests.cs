@@ -1,10 +1,12 @@
 using System.Globalization;
 using Tavrelo.Platform;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.Tests.TestSupport;
 
 namespace Tavrelo.Tests.State;
 
+[Long]
 public sealed class ProgressRecordTests
 {
     private const int Book = 3;

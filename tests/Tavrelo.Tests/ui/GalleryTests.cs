@@ -2,11 +2,13 @@ using System.Numerics;
 using Tavrelo.Core;
 using Tavrelo.Platform;
 using Tavrelo.Resources;
+using Tavrelo.Testing;
 using Tavrelo.UI;
 
 namespace Tavrelo.Tests.UI;
 
 /// <summary>The gallery on the headless host at the desktop's default size; TAVRELO_GALLERY_SHOTS names a folder for its pictures.</summary>
+[Long]
 public sealed class GalleryTests : IDisposable
 {
     private readonly HeadlessHost m_host = new(540, 960);

@@ -1,6 +1,7 @@
 using SkiaSharp;
 using Tavrelo.Platform;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.Tests.App;
 using Tavrelo.UI;
 
@@ -10,6 +11,7 @@ namespace Tavrelo.Tests.UI;
 /// The lobby, its popups and the settings by keyboard alone: Tab and the arrows move a ring that is drawn,
 /// Enter presses, Escape closes, left and right move a slider.
 /// </summary>
+[Long]
 public sealed class KeyboardTests : IDisposable
 {
     private readonly GameRun m_run = new();

@@ -2,6 +2,7 @@ using SkiaSharp;
 using Tavrelo.Config;
 using Tavrelo.Platform;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.Tests.App;
 using Tavrelo.UI;
 
@@ -11,6 +12,7 @@ namespace Tavrelo.Tests.UI;
 /// The lobby's windows as drawn, measured in the pixels of the headless host (1080 by 1920, one pixel per
 /// reference unit). TAVRELO_LOBBY_SHOTS names a folder for the pictures.
 /// </summary>
+[Long]
 public sealed class LobbyLookTests : IDisposable
 {
     private static readonly SKColor s_white = SKColors.White;

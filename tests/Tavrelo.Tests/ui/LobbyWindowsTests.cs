@@ -1,11 +1,13 @@
 using Tavrelo.Config;
 using Tavrelo.Core;
 using Tavrelo.State;
+using Tavrelo.Testing;
 using Tavrelo.Tests.App;
 using Tavrelo.UI;
 
 namespace Tavrelo.Tests.UI;
 
+[Long]
 public sealed class LobbyWindowsTests : IDisposable
 {
     private readonly GameRun m_run = new();

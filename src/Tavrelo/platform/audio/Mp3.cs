@@ -72,7 +72,7 @@ public sealed class AudioClipRequest : AsyncOperation
     {
         Path = path;
         Task = System.Threading.Tasks.Task.Run(() => Mp3.Decode(path));
-        Task.ContinueWith(t =>
+        var handedBack = Task.ContinueWith(t =>
         {
             var clip = t.IsCompletedSuccessfully ? t.Result : null;
             if (mainThread != null)
@@ -84,6 +84,7 @@ public sealed class AudioClipRequest : AsyncOperation
                 Finish(clip);
             }
         }, TaskScheduler.Default);
+        mainThread?.CountAway(handedBack);
     }
 
     public string Path { get; }

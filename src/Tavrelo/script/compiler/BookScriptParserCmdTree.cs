@@ -22,8 +22,9 @@ public class BookScriptParserCmdTree
 
     public BookScriptCmdFrame ParseCmds(List<BookScriptCmd> cmdList)
     {
-        // The top level holds at most every command; sizing it once spares the copies of a growing list.
-        mFrame.cmdList.Capacity = Math.Max(mFrame.cmdList.Capacity, cmdList.Count);
+        // Sized once to what the top level will hold: no copies of a growing list, and no room for the
+        // commands that go into branches.
+        mFrame.cmdList.Capacity = Math.Max(mFrame.cmdList.Capacity, mFrame.cmdList.Count + TopLevelCount(cmdList));
         foreach (var cmd in cmdList)
         {
             var type = cmd.GetCmdType();
@@ -77,6 +78,66 @@ public class BookScriptParserCmdTree
         }
 
         return mFrame;
+    }
+
+    // How many commands ParseCmds puts at the top level when it starts there: it follows the same openings
+    // and closings without building anything. A wrong count costs only a copy of the list, never a command.
+    private static int TopLevelCount(List<BookScriptCmd> cmdList)
+    {
+        var count = 0;
+        var depth = 0;
+        var branched = false;
+        foreach (var cmd in cmdList)
+        {
+            var type = cmd.GetCmdType();
+            bool opens;
+            if (type == ECmdType.Option && cmd is BookScriptCmd_SwitchModuleBegin)
+            {
+                opens = true;
+            }
+            else if (cmd.IsOptionCmd())
+            {
+                // An option opens a structure of its own unless the open one is still gathering its options.
+                opens = depth == 0 || branched;
+                if (!opens)
+                {
+                    continue;
+                }
+            }
+            else if (type == ECmdType.SelectButtonFlag && cmd is BookScriptCmd_SwitchModuleFlag)
+            {
+                if (depth == 0)
+                {
+                    break;
+                }
+
+                branched = true;
+                continue;
+            }
+            else if (type == ECmdType.SelectEnd)
+            {
+                depth = Math.Max(depth - 1, 0);
+                branched = depth > 0;
+                continue;
+            }
+            else
+            {
+                opens = false;
+            }
+
+            if (depth == 0)
+            {
+                count++;
+            }
+
+            if (opens)
+            {
+                depth++;
+                branched = false;
+            }
+        }
+
+        return count;
     }
 
     public void CreateStructure(BookScriptCmd_SwitchModuleBegin? optionCmd)

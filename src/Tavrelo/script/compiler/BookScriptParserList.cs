@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Text.RegularExpressions;
 using Tavrelo.Core;
@@ -139,14 +138,13 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
 
     public void ParseScript(string script)
     {
-        var lines = ScriptLines(script, out var count);
         m_sections = new BookScriptParserCmdSectionCreator();
         m_failed.Clear();
         try
         {
             // One command at most per line, and the End command: sized once, the list never grows by copying.
             var cmdList = mInitialFrame.cmdList;
-            cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + count + 2);
+            cmdList.Capacity = Math.Max(cmdList.Capacity, cmdList.Count + script.AsSpan().Count('\n') + 3);
 
             // Sections are named and failures noted as the commands come, so the list is walked once for all.
             foreach (var cmd in cmdList)
@@ -154,9 +152,11 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
                 Note(cmd);
             }
 
-            for (var k = 0; k < count; k++)
+            // Lines are found as they are compiled: a table of a chapter's lines would be a large array per compile.
+            var lines = new ScriptLines(script);
+            while (lines.MoveNext())
             {
-                var cmd = CompileLine(script, lines[k]);
+                var cmd = CompileLine(script, lines.Current);
                 if (cmd != null)
                 {
                     Place(cmd);
@@ -165,7 +165,6 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
         }
         finally
         {
-            ArrayPool<ScriptLine>.Shared.Return(lines);
             ReleaseScript();
         }
 
@@ -203,41 +202,47 @@ public partial class BookScriptParserList : SingletonObject<BookScriptParserList
     }
 
     /// <summary>The lines to compile, trimmed, in order: no empty lines, no comments, nothing from "//end" on.</summary>
-    private static ScriptLine[] ScriptLines(string script, out int count)
+    private struct ScriptLines(string script)
     {
-        // Borrowed: a chapter's table of lines is large and lives only while the chapter compiles.
-        var lines = ArrayPool<ScriptLine>.Shared.Rent(script.AsSpan().Count('\n') + 1);
-        count = 0;
-        var start = 0;
-        for (var i = 0; start <= script.Length; i++)
+        private int m_start;
+        private int m_number = -1;
+        private bool m_done;
+
+        public ScriptLine Current { get; private set; }
+
+        public bool MoveNext()
         {
-            var lf = script.IndexOf('\n', start);
-            var end = lf < 0 ? script.Length : lf;
-            var line = script.AsSpan(start, end - start);
-            var trimmed = line.Trim();
-            if (trimmed.Length > 0)
+            while (!m_done && m_start <= script.Length)
             {
+                m_number++;
+                var start = m_start;
+                var lf = script.IndexOf('\n', start);
+                var end = lf < 0 ? script.Length : lf;
+                m_start = end + 1;
+                m_done = lf < 0;
+                var line = script.AsSpan(start, end - start);
+                var trimmed = line.Trim();
+                if (trimmed.Length == 0)
+                {
+                    continue;
+                }
+
                 if (trimmed.StartsWith("//end"))
                 {
-                    break;
+                    m_done = true;
+                    return false;
                 }
 
                 if (!trimmed.StartsWith("//"))
                 {
                     var lead = line.Length - line.TrimStart().Length;
-                    lines[count++] = new ScriptLine(i, start + lead, trimmed.Length);
+                    Current = new ScriptLine(m_number, start + lead, trimmed.Length);
+                    return true;
                 }
             }
 
-            if (lf < 0)
-            {
-                break;
-            }
-
-            start = end + 1;
+            return false;
         }
-
-        return lines;
     }
 
     /// <summary>Where one line to compile sits in the script, and its 0-based number.</summary>

@@ -105,9 +105,10 @@ public class ConditionCompareInfo_Searching : ConditionCompareInfo
     public int number;
 
     public static ConditionCompareInfo_Searching? Parse(string content, IBookScriptData data) =>
-        Fill(data.ItemSearchingNames, content, new ConditionCompareInfo_Searching { data = data });
+        Fill<ConditionCompareInfo_Searching>(data.ItemSearchingNames, content, data);
 
-    protected static T? Fill<T>(IReadOnlyList<string> signs, string content, T info) where T : ConditionCompareInfo_Searching
+    // The condition is made only once its words are read: most conditions are tried as several kinds.
+    protected static T? Fill<T>(IReadOnlyList<string> signs, string content, IBookScriptData data) where T : ConditionCompareInfo_Searching, new()
     {
         var scan = new ConditionScanner(content);
         if (!scan.Words(signs, null, true, out var sign) || !scan.Words(Operators, null, false, out var op) || !scan.Int(out var digits) || !scan.End())
@@ -115,6 +116,7 @@ public class ConditionCompareInfo_Searching : ConditionCompareInfo
             return null;
         }
 
+        var info = new T { data = data };
         info.sign = sign;
         info.compareOp = ToCompare(op);
         info.number = ParseValue(digits, content);
@@ -129,7 +131,7 @@ public class ConditionCompareInfo_Searching : ConditionCompareInfo
 public class ConditionCompareInfo_SignCount : ConditionCompareInfo_Searching
 {
     public static new ConditionCompareInfo_SignCount? Parse(string content, IBookScriptData data) =>
-        Fill(data.ItemSignNames, content, new ConditionCompareInfo_SignCount { data = data });
+        Fill<ConditionCompareInfo_SignCount>(data.ItemSignNames, content, data);
 }
 
 public class ConditionCompareInfo_RoleAvatar : ConditionCompareInfo

@@ -27,6 +27,9 @@ public sealed class CmdTreeTests : IDisposable
         }
 
         var tree = m_fixture.Compiler.BuildCmdTree();
+
+        // The top level is sized before it is built, to exactly what it comes to hold.
+        Assert.Equal(tree.cmdList.Count, tree.cmdList.Capacity);
         var placed = Commands(cmds, tree);
         var numbered = placed.Select(c => c.index).ToArray();
 

@@ -2,9 +2,11 @@ using System.Text;
 using Tavrelo.Script.Compiler;
 using Tavrelo.Script.Model;
 using Tavrelo.Script.Runtime;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.Script.Compiler;
 
+[Long]
 public sealed class RobustnessTests : IDisposable
 {
     private readonly ScriptFixture m_fixture = new();

@@ -1,9 +1,11 @@
 using System.Text;
 using Tavrelo.Script.Model;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.Script.Runtime;
 
 /// <summary>Resuming at a saved position under choices nested tens of thousands deep.</summary>
+[Long]
 public sealed class DeepNestingResumeTests
 {
     private const int Depth = 60_000;

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.Script.Runtime;
 
@@ -6,6 +7,7 @@ namespace Tavrelo.Tests.Script.Runtime;
 /// The chapters of the reading folder, each read straight through and read again leaving and resuming after
 /// every first, second and third tap or pick: every reading must tell the expected transcript.
 /// </summary>
+[Long]
 public sealed class ReadingTranscriptTests
 {
     public static string ReadingDir => Path.GetFullPath(Path.Combine(SourceDir(), "..", "reading"));

@@ -1,6 +1,7 @@
 using Tavrelo.Platform;
 using Tavrelo.Script.Model;
 using Tavrelo.State;
+using Tavrelo.Testing;
 
 namespace Tavrelo.Tests.Script.Runtime;
 
@@ -8,6 +9,7 @@ namespace Tavrelo.Tests.Script.Runtime;
 /// Saving at every command number a reading reaches, then rebuilding the reading scene from the records and
 /// resuming: the replayed stream, the branch, the balances, the purchases and the music must match.
 /// </summary>
+[Long]
 public sealed class ResumeTests(ITestOutputHelper output)
 {
     private const string Chapter = """
