@@ -41,7 +41,7 @@ public class ReadingBenchmarks
     private SKImage? m_background;
 
     [GlobalSetup(Targets = [nameof(TapToLine), nameof(FadingLineFrame)])]
-    public void SetupReading() => Open(Narration(20_000), taps: 12);
+    public void SetupReading() => Open(Narration(100_000), taps: 12);
 
     [GlobalSetup(Target = nameof(CountdownFrame))]
     public void SetupCountdown()

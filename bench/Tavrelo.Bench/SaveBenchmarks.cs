@@ -21,6 +21,7 @@ public class SaveBenchmarks
     private string m_dir = "";
     private IPreferenceStore m_store = null!;
     private StoryDataMgr m_data = null!;
+    private ChapterReadMarks m_marks = null!;
 
     [Params(1_000, 10_000, 100_000)]
     public int Lines { get; set; }
@@ -58,6 +59,8 @@ public class SaveBenchmarks
 
         m_data.cmdIndex = m_data.cmdRunCount = Lines;
         BookGameRecord.SaveChapterRecord(BookId, m_data);
+        Prefs.DeleteKey(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"reader_read_{BookId}_0"));
+        m_marks = new ChapterReadMarks(BookId, 0);
     }
 
     [GlobalCleanup]
@@ -79,6 +82,43 @@ public class SaveBenchmarks
             m_data.cmdIndex++;
             m_data.cmdRunCount++;
             BookGameRecord.SaveChapterRecord(BookId, m_data);
+        }
+
+        return m_data.cmdIndex;
+    }
+
+    /// <summary>The same stretch with each line's read mark too, written apart from the record: two synced commits a line.</summary>
+    [Benchmark(OperationsPerInvoke = LinesPerChoice)]
+    public int SaveLineAndMarkApart()
+    {
+        Pick();
+        BookGameRecord.SaveChapterRecord(BookId, m_data);
+        for (var i = 1; i < LinesPerChoice; i++)
+        {
+            m_data.cmdIndex++;
+            m_data.cmdRunCount++;
+            m_marks.Mark(m_data.cmdIndex);
+            BookGameRecord.SaveChapterRecord(BookId, m_data);
+        }
+
+        return m_data.cmdIndex;
+    }
+
+    /// <summary>The same, as the reader saves a line shown: the mark and the record in one batch, one synced commit.</summary>
+    [Benchmark(OperationsPerInvoke = LinesPerChoice)]
+    public int SaveLineAndMarkBatched()
+    {
+        Pick();
+        BookGameRecord.SaveChapterRecord(BookId, m_data);
+        for (var i = 1; i < LinesPerChoice; i++)
+        {
+            m_data.cmdIndex++;
+            m_data.cmdRunCount++;
+            using (Prefs.Batch())
+            {
+                m_marks.Mark(m_data.cmdIndex);
+                BookGameRecord.SaveChapterRecord(BookId, m_data);
+            }
         }
 
         return m_data.cmdIndex;

@@ -13,6 +13,22 @@ public interface IPreferenceStore : IDisposable
     void SetString(string key, string value);
     void DeleteKey(string key);
     IReadOnlyList<string> Keys { get; }
+
+    /// <summary>
+    /// Holds the writes that follow, until the matching <see cref="EndBatch"/>, to be saved together: one
+    /// transaction, one sync. Reads see them at once. Batches nest; the outermost end saves. A store whose
+    /// writes cost nothing to save takes them one by one.
+    /// </summary>
+    void BeginBatch() { }
+
+    /// <summary>Ends a <see cref="BeginBatch"/>; the outermost end saves what the batch wrote before it returns.</summary>
+    void EndBatch() { }
+}
+
+/// <summary>A batch of writes on one store, ended (and saved) when disposed.</summary>
+public readonly struct PreferenceBatch(IPreferenceStore store) : IDisposable
+{
+    public void Dispose() => store.EndBatch();
 }
 
 /// <summary>The store of this run the game writes to; the host opens it at start-up.</summary>
@@ -30,6 +46,14 @@ public static class Prefs
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    /// <summary>The writes until the batch is disposed saved together, in one synced commit.</summary>
+    public static PreferenceBatch Batch()
+    {
+        var store = Store;
+        store.BeginBatch();
+        return new PreferenceBatch(store);
+    }
 }
 
 /// <summary>A store that lives as long as the process; for tests and tools.</summary>
@@ -122,8 +146,8 @@ public sealed class ReadOnlyPreferenceStore(IPreferenceStore below) : IPreferenc
 
 /// <summary>
 /// The preference store on an SQLite file in WAL mode. Every write is one committed transaction with a
-/// full sync, so a killed process or a power cut loses nothing that a write had reported done. Reads are
-/// served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written
+/// full sync, so a killed process or a power cut loses nothing that a write had reported done; the writes of a
+/// batch are one such transaction, saved before the batch's end returns. Reads are served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written
 /// again with the next write; what was saved before stays as it was.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
@@ -141,6 +165,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // Writes the disk refused, by key, in the order made: a value, or null for a deletion.
     private readonly Dictionary<string, object?> m_unsaved = new(StringComparer.Ordinal);
     private readonly object m_gate = new();
+
+    // Batches open on each thread; while above zero, that thread's writes wait in m_unsaved for the outermost
+    // end. Another thread's writes are saved at once, and take what waits with them: earlier, never later.
+    private readonly ThreadLocal<int> m_batchDepth = new();
+
+    // The disk refused the last save; what it refused is in m_unsaved.
+    private bool m_failing;
 
     /// <summary>Opens or creates the store; <see cref="PreferenceStoreDamagedException"/> when the file is not a sound store.</summary>
     public SqlitePreferenceStore(string path)
@@ -208,10 +239,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             lock (m_gate)
             {
-                return m_unsaved.Count > 0;
+                return m_failing;
             }
         }
     }
+
+    /// <summary>Transactions committed to the file since it was opened: one per write, or per batch.</summary>
+    public long Commits { get; private set; }
 
     public IReadOnlyList<string> Keys
     {
@@ -330,10 +364,40 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public void DeleteKey(string key) => Write(key, null);
 
+    public void BeginBatch()
+    {
+        lock (m_gate)
+        {
+            m_batchDepth.Value++;
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (m_gate)
+        {
+            if (m_batchDepth.Value == 0)
+            {
+                throw new InvalidOperationException("prefs: a batch ended that was not begun");
+            }
+
+            if (--m_batchDepth.Value == 0 && m_unsaved.Count > 0)
+            {
+                SaveUnsaved(m_unsaved.Keys.Last());
+            }
+        }
+    }
+
     public void Dispose()
     {
         lock (m_gate)
         {
+            // A batch left open still saves what it wrote.
+            if (m_unsaved.Count > 0 && !m_failing)
+            {
+                SaveUnsaved(m_unsaved.Keys.Last());
+            }
+
             if (m_unsaved.Count > 0)
             {
                 Log.Error($"prefs: {m_unsaved.Count} values could not be saved before closing: {string.Join(", ", m_unsaved.Keys)}");
@@ -342,6 +406,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             m_upsert.Dispose();
             m_delete.Dispose();
             m_connection.Dispose();
+            m_batchDepth.Dispose();
         }
     }
 
@@ -392,7 +457,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         lock (m_gate)
         {
-            var failingBefore = m_unsaved.Count > 0;
             if (value == null)
             {
                 m_cache.Remove(key);
@@ -404,31 +468,77 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
             m_unsaved.Remove(key);
             m_unsaved[key] = value;
-            var written = 0;
-            try
+            if (m_batchDepth.Value == 0)
             {
-                foreach (var (k, v) in m_unsaved.ToList())
+                SaveUnsaved(key);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Saves every write held in memory, in the order made: one statement alone is its own transaction, more are
+    /// one transaction, committed with one sync. When the disk refuses, all of them stay held for the next save.
+    /// </summary>
+    private void SaveUnsaved(string lastKey)
+    {
+        var failingBefore = m_failing;
+        var count = m_unsaved.Count;
+        try
+        {
+            if (count == 1)
+            {
+                var (k, v) = m_unsaved.First();
+                Store(k, v);
+            }
+            else
+            {
+                Execute("BEGIN IMMEDIATE;");
+                try
                 {
-                    Store(k, v);
-                    m_unsaved.Remove(k);
-                    written++;
+                    foreach (var (k, v) in m_unsaved)
+                    {
+                        Store(k, v);
+                    }
+
+                    Execute("COMMIT;");
+                }
+                catch (SqliteException)
+                {
+                    RollBack();
+                    throw;
                 }
             }
-            catch (SqliteException e)
+        }
+        catch (SqliteException e)
+        {
+            m_failing = true;
+            if (!failingBefore)
             {
-                if (!failingBefore)
-                {
-                    Log.Error($"prefs: saving {key} failed, kept in memory until the next save: {e.Message}");
-                    SaveFailed?.Invoke(e.Message);
-                }
-
-                return;
+                Log.Error($"prefs: saving {lastKey} failed, kept in memory until the next save: {e.Message}");
+                SaveFailed?.Invoke(e.Message);
             }
 
-            if (failingBefore)
-            {
-                Log.Warning($"prefs: saving works again; {written} values held in memory were saved");
-            }
+            return;
+        }
+
+        m_unsaved.Clear();
+        m_failing = false;
+        Commits++;
+        if (failingBefore)
+        {
+            Log.Warning($"prefs: saving works again; {count} values held in memory were saved");
+        }
+    }
+
+    // A failed statement may have ended the transaction already (a full disk does); then there is none to end.
+    private void RollBack()
+    {
+        try
+        {
+            Execute("ROLLBACK;");
+        }
+        catch (SqliteException)
+        {
         }
     }
 

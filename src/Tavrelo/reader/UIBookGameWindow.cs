@@ -240,10 +240,14 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboar
 
         cmd.talkCmdType = talkCmdType;
         m_scrollRect?.AddData(cmd, isUpdate);
-        OnLineAdded(cmd, isUpdate);
-        if (isUpdate)
+        // The read mark and the chapter record of a line shown are saved together: one synced commit, before the next line.
+        using (Prefs.Batch())
         {
-            BookGameRecord.SaveChapterRecord();
+            OnLineAdded(cmd, isUpdate);
+            if (isUpdate)
+            {
+                BookGameRecord.SaveChapterRecord();
+            }
         }
     }
 

@@ -36,7 +36,7 @@ public sealed class ChapterReadMarks
 
     public bool Contains(int index) => m_read.Contains(index);
 
-    /// <summary>Notes a line as read; written at once, so a crash loses none.</summary>
+    /// <summary>Notes a line as read; written at once (or with the batch it is in), so a crash loses none.</summary>
     public void Mark(int index)
     {
         if (index >= 0 && m_read.Add(index))

@@ -35,6 +35,64 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_is_seen_at_once_and_saved_whole_in_one_commit_when_its_outermost_end_comes()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            Prefs.Store = store;
+            store.SetInt("before", 1);
+            Assert.Equal(1, store.Commits);
+            using (Prefs.Batch())
+            {
+                store.SetString("mark", "0-3");
+                store.BeginBatch();
+                store.SetString("record", "line 3");
+                store.DeleteKey("before");
+                store.EndBatch();
+                store.SetString("mark", "0-4");
+
+                Assert.Equal("0-4", store.GetString("mark"));
+                Assert.False(store.HasKey("before"));
+                Assert.False(store.HasUnsavedWrites);
+                Assert.Equal(1, store.Commits);
+                using var meanwhile = new SqlitePreferenceStore(path);
+                Assert.False(meanwhile.HasKey("mark"));
+                Assert.Equal(1, meanwhile.GetInt("before"));
+            }
+
+            Assert.Equal(2, store.Commits);
+            Assert.Throws<InvalidOperationException>(store.EndBatch);
+            Prefs.Store = new MemoryPreferenceStore();
+        }
+
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal("0-4", reopened.GetString("mark"));
+        Assert.Equal("line 3", reopened.GetString("record"));
+        Assert.False(reopened.HasKey("before"));
+    }
+
+    [Fact]
+    public void A_write_from_another_thread_during_a_batch_is_saved_at_once_with_what_the_batch_wrote()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        using var store = new SqlitePreferenceStore(path);
+        store.BeginBatch();
+        store.SetString("mark", "0-1");
+        var other = new Thread(() => store.SetInt("other", 2));
+        other.Start();
+        other.Join();
+        using (var meanwhile = new SqlitePreferenceStore(path))
+        {
+            Assert.Equal(2, meanwhile.GetInt("other"));
+            Assert.Equal("0-1", meanwhile.GetString("mark"));
+        }
+
+        store.EndBatch();
+        Assert.Equal(1, store.Commits);
+    }
+
+    [Fact]
     public void A_read_only_store_shows_its_own_writes_and_deletions_and_leaves_the_file_as_it_was()
     {
         var path = Path.Combine(m_dir, "prefs.db");
