@@ -133,12 +133,22 @@ public static class ChapterRecordWriter
     private static void WriteWhole(string key, StoryDataMgr data, Mark mark)
     {
         mark.Key = null;
-        if (!ITool.SaveLocalRecord(key, WholeJson(data, mark)))
+        using (Prefs.Batch())
         {
-            return;
+            if (!ITool.SaveLocalRecord(key, WholeJson(data, mark)))
+            {
+                return;
+            }
+
+            // The tail beside it no longer extends what the key holds, and goes in the same commit: records are
+            // encrypted alike every time, so a document the same as the one the tail was written to would take it.
+            var tailKey = TailKey(key);
+            if (Prefs.HasKey(tailKey))
+            {
+                Prefs.DeleteKey(tailKey);
+            }
         }
 
-        // The tail beside it, if any, no longer extends what the key holds; the next tail replaces it.
         mark.Key = key;
         mark.Written = Prefs.GetString(key, "");
         mark.Picks = data.pickList;

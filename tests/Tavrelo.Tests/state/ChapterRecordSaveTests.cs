@@ -194,6 +194,27 @@ public sealed class ChapterRecordSaveTests
         Assert.Equal(StateJson.ToJson(data), StateJson.ToJson(BookGameRecord.GetChapterRecord(Book)!));
     }
 
+    [Theory]
+    [MemberData(nameof(StateStore.Runs), MemberType = typeof(StateStore))]
+    public void A_whole_save_the_same_as_an_earlier_one_is_not_extended_by_that_ones_old_tail(StoreRun run)
+    {
+        using var store = new StateStore(run);
+        var data = new StoryDataMgr { chapter = 1, pickList = [] };
+        for (var line = 1; line <= 8; line++)
+        {
+            Read(data, line);
+            BookGameRecord.SaveChapterRecord(Book, data);
+        }
+
+        Assert.True(Prefs.HasKey(s_tailKey));
+        // The chapter read again from its start, in a new state: its first line's document is the very one saved first.
+        var again = new StoryDataMgr { chapter = 1, pickList = [] };
+        Read(again, 1);
+        BookGameRecord.SaveChapterRecord(Book, again);
+        store.Reload();
+        Assert.Equal(StateJson.ToJson(again), StateJson.ToJson(BookGameRecord.GetChapterRecord(Book)!));
+    }
+
     [Fact]
     public void A_tail_that_does_not_read_leaves_the_whole_record_standing()
     {
