@@ -19,6 +19,7 @@ internal sealed unsafe class WindowPresenter(SDL_Window* window) : IDisposable
     private int m_sourceHeight;
     private int m_surfaceWidth;
     private int m_surfaceHeight;
+    private bool m_lost;
 
     /// <summary>Whether a frame has reached the window.</summary>
     public bool HasShown { get; private set; }
@@ -37,11 +38,13 @@ internal sealed unsafe class WindowPresenter(SDL_Window* window) : IDisposable
         if (surface == null || source == null)
         {
             Log.Error($"Could not draw into the window: {SDL3.SDL_GetError()}");
+            // What changed is not on the window: the next frame that gets through sends everything.
             m_changed.Clear();
+            m_lost = true;
             return false;
         }
 
-        if (whole || !HasShown || surface->w != m_surfaceWidth || surface->h != m_surfaceHeight)
+        if (whole || m_lost || !HasShown || surface->w != m_surfaceWidth || surface->h != m_surfaceHeight)
         {
             // Between a resize and the next drawing the bitmap keeps its old size: shown top-left, black beside.
             m_surfaceWidth = surface->w;
@@ -49,6 +52,7 @@ internal sealed unsafe class WindowPresenter(SDL_Window* window) : IDisposable
             SDL3.SDL_FillSurfaceRect(surface, null, SDL3.SDL_MapSurfaceRGB(surface, 0, 0, 0));
             m_changed.Clear();
             m_changed.Add(new SKRectI(0, 0, surface->w, surface->h));
+            m_lost = false;
         }
 
         var bounds = new SKRectI(0, 0, Math.Min(surface->w, bitmap.Width), Math.Min(surface->h, bitmap.Height));
@@ -80,7 +84,8 @@ internal sealed unsafe class WindowPresenter(SDL_Window* window) : IDisposable
 
         fixed (SDL_Rect* rects = m_rects)
         {
-            return SDL3.SDL_UpdateWindowSurfaceRects(window, rects, count);
+            m_lost = !SDL3.SDL_UpdateWindowSurfaceRects(window, rects, count);
+            return !m_lost;
         }
     }
 
