@@ -1,0 +1,129 @@
+namespace Tavrelo.Platform;
+
+/// <summary>
+/// The store's writer thread: it commits a batch ended in the background, with the same sync, while the thread
+/// that ended it goes on. At most one such commit is out at a time, and the connection is the writer's alone
+/// while it is: every other use of the connection (a synced save, closing) first waits for it under the gate.
+/// What the commit came to is settled by the thread that waits, so the log and <see cref="SaveFailed"/> are told
+/// on the writing thread as for any other save.
+/// </summary>
+public sealed partial class SqlitePreferenceStore
+{
+    // The writes handed to the writer, until a waiting thread settles them; the writer's alone meanwhile.
+    private Dictionary<string, object?>? m_handed;
+    private bool m_handedDone;
+    private Exception? m_handedError;
+    private string m_handedLastKey = "";
+
+    // The map m_unsaved is swapped for while its writes are handed.
+    private Dictionary<string, object?>? m_spare;
+
+    private Thread? m_writer;
+    private bool m_closing;
+
+    /// <summary>Hands what is held to the writer, after the commit before it; under the gate.</summary>
+    private void Hand(string lastKey)
+    {
+        WaitForHanded();
+        m_handed = m_unsaved;
+        m_unsaved = m_spare ?? new Dictionary<string, object?>(StringComparer.Ordinal);
+        m_spare = null;
+        m_handedLastKey = lastKey;
+        m_handedDone = false;
+        m_handedError = null;
+        if (m_writer == null)
+        {
+            m_writer = new Thread(WriteHanded) { IsBackground = true, Name = "prefs writer" };
+            m_writer.Start();
+        }
+
+        Monitor.PulseAll(m_gate);
+    }
+
+    /// <summary>
+    /// Waits, under the gate, for the commit handed to the writer and settles it: refused writes are held again,
+    /// below any made since, for the next save.
+    /// </summary>
+    private void WaitForHanded()
+    {
+        if (m_handed is not { } handed)
+        {
+            return;
+        }
+
+        while (!m_handedDone)
+        {
+            Monitor.Wait(m_gate);
+        }
+
+        m_handed = null;
+        var count = handed.Count;
+        if (m_handedError == null)
+        {
+            handed.Clear();
+            m_spare = handed;
+        }
+        else
+        {
+            var since = m_unsaved;
+            foreach (var (key, value) in since)
+            {
+                handed[key] = value;
+            }
+
+            since.Clear();
+            m_unsaved = handed;
+            m_spare = since;
+        }
+
+        Settle(m_handedError, count, m_handedLastKey);
+    }
+
+    /// <summary>Ends the writer once nothing is handed to it; under the gate.</summary>
+    private void StopWriter()
+    {
+        WaitForHanded();
+        m_closing = true;
+        Monitor.PulseAll(m_gate);
+    }
+
+    private void WriteHanded()
+    {
+        while (true)
+        {
+            Dictionary<string, object?> writes;
+            lock (m_gate)
+            {
+                while ((m_handed == null || m_handedDone) && !m_closing)
+                {
+                    Monitor.Wait(m_gate);
+                }
+
+                if (m_closing)
+                {
+                    return;
+                }
+
+                writes = m_handed!;
+            }
+
+            Exception? error;
+            try
+            {
+                error = Commit(writes);
+            }
+            catch (Exception e)
+            {
+                // Anything else is refused too: a waiting thread must not wait for ever.
+                error = e;
+            }
+
+            lock (m_gate)
+            {
+                m_handedError = error;
+                m_handedDone = true;
+                Monitor.PulseAll(m_gate);
+            }
+        }
+    }
+}
