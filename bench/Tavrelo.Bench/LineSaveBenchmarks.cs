@@ -51,6 +51,8 @@ public class LineSaveBenchmarks
 
         m_data.cmdIndex = m_data.cmdRunCount = Lines;
         BookGameRecord.SaveChapterRecord(BookId, m_data);
+        // Every line before read straight through, as the reader who got here marked them.
+        Prefs.SetString(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"reader_read_{BookId}_0"), string.Create(System.Globalization.CultureInfo.InvariantCulture, $"0-{Lines}"));
         m_marks = new ChapterReadMarks(BookId, 0);
     }
 
