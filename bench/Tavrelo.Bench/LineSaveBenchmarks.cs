@@ -12,7 +12,7 @@ namespace Tavrelo.Bench;
 /// store's writer. A pick every <see cref="SaveBenchmarks.LinesPerChoice"/> lines, as in <see cref="SaveBenchmarks"/>.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 2 * SaveBenchmarks.LinesPerChoice, iterationCount: 20 * SaveBenchmarks.LinesPerChoice, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 30 * SaveBenchmarks.LinesPerChoice, iterationCount: 20 * SaveBenchmarks.LinesPerChoice, invocationCount: 1)]
 public class LineSaveBenchmarks
 {
     private const int BookId = 7;

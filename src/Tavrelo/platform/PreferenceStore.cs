@@ -445,11 +445,15 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
                 throw new InvalidOperationException("prefs: a batch ended that was not begun");
             }
 
-            if (--m_batchDepth.Value == 0 && m_unsaved.Count > 0)
+            if (--m_batchDepth.Value != 0 || m_unsaved.Count == 0)
             {
-                Hand(m_unsaved.Keys.Last());
+                return;
             }
+
+            Hand(m_unsaved.Keys.Last());
         }
+
+        m_wake.Release();
     }
 
     public void WaitForSaves()
@@ -464,7 +468,13 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     {
         lock (m_gate)
         {
+            if (m_closing)
+            {
+                return;
+            }
+
             StopWriter();
+            m_wake.Release();
             // A batch left open still saves what it wrote.
             if (m_unsaved.Count > 0 && !m_failing)
             {
@@ -483,6 +493,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
         }
 
         m_writer?.Join();
+        m_wake.Dispose();
     }
 
     /// <summary>Reads every row; a row whose kind or value is not what it should be is left out and logged.</summary>

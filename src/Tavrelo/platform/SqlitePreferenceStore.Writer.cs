@@ -21,7 +21,10 @@ public sealed partial class SqlitePreferenceStore
     private Thread? m_writer;
     private bool m_closing;
 
-    /// <summary>Hands what is held to the writer, after the commit before it; under the gate.</summary>
+    // Released once per commit handed and once at closing, outside the gate: the writer wakes to a free gate.
+    private readonly SemaphoreSlim m_wake = new(0);
+
+    /// <summary>Hands what is held to the writer, after the commit before it; under the gate. The caller wakes the writer once out of it.</summary>
     private void Hand(string lastKey)
     {
         WaitForHanded();
@@ -36,8 +39,6 @@ public sealed partial class SqlitePreferenceStore
             m_writer = new Thread(WriteHanded) { IsBackground = true, Name = "prefs writer" };
             m_writer.Start();
         }
-
-        Monitor.PulseAll(m_gate);
     }
 
     /// <summary>
@@ -79,32 +80,27 @@ public sealed partial class SqlitePreferenceStore
         Settle(m_handedError, count, m_handedLastKey);
     }
 
-    /// <summary>Ends the writer once nothing is handed to it; under the gate.</summary>
+    /// <summary>Ends the writer once nothing is handed to it; under the gate. The caller wakes the writer once out of it.</summary>
     private void StopWriter()
     {
         WaitForHanded();
         m_closing = true;
-        Monitor.PulseAll(m_gate);
     }
 
     private void WriteHanded()
     {
         while (true)
         {
+            m_wake.Wait();
             Dictionary<string, object?> writes;
             lock (m_gate)
             {
-                while ((m_handed == null || m_handedDone) && !m_closing)
-                {
-                    Monitor.Wait(m_gate);
-                }
-
-                if (m_closing)
+                if (m_closing || m_handed == null)
                 {
                     return;
                 }
 
-                writes = m_handed!;
+                writes = m_handed;
             }
 
             Exception? error;
