@@ -126,6 +126,32 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Closing_the_store_waits_for_a_commit_still_out_and_loses_nothing()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var store = new SqlitePreferenceStore(path);
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            holder.Open();
+            Run(holder, "BEGIN IMMEDIATE;");
+            store.BeginBatch();
+            store.SetString("record", "line 9");
+            store.EndBatchInBackground();
+            // A batch left open after it: closing saves it too, after the commit before it.
+            store.BeginBatch();
+            store.SetInt("late", 1);
+            var closing = new Thread(store.Dispose);
+            closing.Start();
+            Assert.False(closing.Join(300), "the store closed with a commit still out");
+            Run(holder, "COMMIT;");
+            closing.Join();
+        }
+
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal(("line 9", 1), (reopened.GetString("record"), reopened.GetInt("late")));
+    }
+
     private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
