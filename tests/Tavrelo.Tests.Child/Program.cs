@@ -91,6 +91,27 @@ switch (args[0])
             return 0;
         }
 
+    case "handed-then-term":
+        {
+            // handed-then-term DB: opens the store, waits for "go" on standard input, ends a batch in the
+            // background ("handed") and sleeps until the process is told to end.
+            using var store = new SqlitePreferenceStore(args[1]);
+            Console.Out.WriteLine("ready");
+            Console.Out.Flush();
+            if (Console.In.ReadLine() != "go")
+            {
+                return 2;
+            }
+
+            store.BeginBatch();
+            store.SetString("record", "handed");
+            store.EndBatchInBackground();
+            Console.Out.WriteLine("handed");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+            return 0;
+        }
+
     default:
         Console.Error.WriteLine($"unknown mode {args[0]}");
         return 2;

@@ -492,6 +492,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
             m_batchDepth.Dispose();
         }
 
+        ForgetProcessEnd();
         m_writer?.Join();
         m_wake.Dispose();
     }

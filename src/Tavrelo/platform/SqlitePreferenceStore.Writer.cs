@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tavrelo.Platform;
 
 /// <summary>
@@ -19,6 +21,7 @@ public sealed partial class SqlitePreferenceStore
     private Dictionary<string, object?>? m_spare;
 
     private Thread? m_writer;
+    private PosixSignalRegistration? m_terminating;
     private bool m_closing;
 
     // Released once per commit handed and once at closing, outside the gate: the writer wakes to a free gate.
@@ -38,6 +41,13 @@ public sealed partial class SqlitePreferenceStore
         {
             m_writer = new Thread(WriteHanded) { IsBackground = true, Name = "prefs writer" };
             m_writer.Start();
+            // A process that ends with the store open, or is told to end, finishes the commit out first; the
+            // signal then ends it as it would have.
+            AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+            if (!OperatingSystem.IsWindows())
+            {
+                m_terminating = PosixSignalRegistration.Create(PosixSignal.SIGTERM, _ => WaitForSaves());
+            }
         }
     }
 
@@ -86,6 +96,18 @@ public sealed partial class SqlitePreferenceStore
         WaitForHanded();
         m_closing = true;
     }
+
+    /// <summary>Ends the waits at the process's end; out of the gate, which a signal's handler may be waiting for.</summary>
+    private void ForgetProcessEnd()
+    {
+        if (m_writer != null)
+        {
+            AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+            m_terminating?.Dispose();
+        }
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => WaitForSaves();
 
     private void WriteHanded()
     {

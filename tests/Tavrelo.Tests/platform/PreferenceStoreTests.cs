@@ -152,6 +152,30 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(("line 9", 1), (reopened.GetString("record"), reopened.GetInt("late")));
     }
 
+    [Fact]
+    public void A_process_told_to_end_finishes_the_commit_it_had_handed_to_the_writer()
+    {
+        var path = Path.Combine(m_dir, "ended.db");
+        using var child = ChildProcess.Start("handed-then-term", path);
+        Assert.Equal("ready", child.StandardOutput.ReadLine());
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        Run(holder, "BEGIN IMMEDIATE;");
+        child.StandardInput.WriteLine("go");
+        child.StandardInput.Flush();
+        Assert.Equal("handed", child.StandardOutput.ReadLine());
+
+        using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            term.WaitForExit();
+        }
+
+        Assert.False(child.WaitForExit(300), "the process ended with a commit still out");
+        Run(holder, "COMMIT;");
+        Assert.True(child.WaitForExit(30_000), "the process did not end");
+        Assert.Equal("handed", DiskString(path, "record"));
+    }
+
     private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
