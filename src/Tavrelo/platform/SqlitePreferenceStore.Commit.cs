@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
 
 namespace Tavrelo.Platform;
 
 /// <summary>
-/// The store's writer thread: it commits a batch ended in the background, with the same sync, while the thread
+/// How a save reaches the file: a synced save on the writing thread, or a batch ended in the background on the
+/// store's writer thread. The writer commits a batch ended in the background, with the same sync, while the thread
 /// that ended it goes on. At most one such commit is out at a time, and the connection is the writer's alone
 /// while it is: every other use of the connection (a synced save, closing) first waits for it under the gate.
 /// What the commit came to is settled by the thread that waits, so the log and <see cref="SaveFailed"/> are told
@@ -143,5 +145,113 @@ public sealed partial class SqlitePreferenceStore
                 Monitor.PulseAll(m_gate);
             }
         }
+    }
+
+    /// <summary>
+    /// Saves every write held in memory, in the order made, after the commit handed to the writer (whose refused
+    /// writes it takes too). When the disk refuses, all of them stay held for the next save.
+    /// </summary>
+    private void SaveUnsaved(string lastKey)
+    {
+        WaitForHanded();
+        var count = m_unsaved.Count;
+        var error = Commit(m_unsaved);
+        if (error == null)
+        {
+            m_unsaved.Clear();
+        }
+
+        Settle(error, count, lastKey);
+    }
+
+    /// <summary>
+    /// Commits <paramref name="writes"/>: one statement alone is its own transaction, more are one transaction,
+    /// committed with one sync. Answers why the disk refused them, or null.
+    /// </summary>
+    private SqliteException? Commit(Dictionary<string, object?> writes)
+    {
+        try
+        {
+            if (writes.Count == 1)
+            {
+                var (k, v) = writes.First();
+                Store(k, v);
+                return null;
+            }
+
+            Execute("BEGIN IMMEDIATE;");
+            try
+            {
+                foreach (var (k, v) in writes)
+                {
+                    Store(k, v);
+                }
+
+                Execute("COMMIT;");
+            }
+            catch (SqliteException)
+            {
+                RollBack();
+                throw;
+            }
+
+            return null;
+        }
+        catch (SqliteException e)
+        {
+            return e;
+        }
+    }
+
+    /// <summary>Counts a commit of <paramref name="count"/> writes, or tells of a refused one, once while the disk goes on refusing.</summary>
+    private void Settle(Exception? error, int count, string lastKey)
+    {
+        var failingBefore = m_failing;
+        if (error != null)
+        {
+            m_failing = true;
+            if (!failingBefore)
+            {
+                Log.Error($"prefs: saving {lastKey} failed, kept in memory until the next save: {error.Message}");
+                SaveFailed?.Invoke(error.Message);
+            }
+
+            return;
+        }
+
+        m_failing = false;
+        m_commits++;
+        if (failingBefore)
+        {
+            Log.Warning($"prefs: saving works again; {count} values held in memory were saved");
+        }
+    }
+
+    // A failed statement may have ended the transaction already (a full disk does); then there is none to end.
+    private void RollBack()
+    {
+        try
+        {
+            Execute("ROLLBACK;");
+        }
+        catch (SqliteException)
+        {
+        }
+    }
+
+    private void Store(string key, object? value)
+    {
+        // A single statement outside an explicit transaction is its own committed transaction.
+        if (value == null)
+        {
+            m_delete.Parameters["$key"].Value = key;
+            m_delete.ExecuteNonQuery();
+            return;
+        }
+
+        m_upsert.Parameters["$key"].Value = key;
+        m_upsert.Parameters["$kind"].Value = value is int ? KindInt : KindString;
+        m_upsert.Parameters["$value"].Value = value;
+        m_upsert.ExecuteNonQuery();
     }
 }
