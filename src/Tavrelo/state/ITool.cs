@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
@@ -23,6 +24,11 @@ public static class ITool
     // one of them need not decrypt it again to know it reads. Entries go with their strings.
     private static readonly ConditionalWeakTable<string, WrittenWith> s_written = [];
 
+    // The cipher of this thread's last save, kept while the settings' key and IV stay: a new one per save
+    // costs more than encrypting a line's record.
+    [ThreadStatic]
+    private static RecordCipher? t_cipher;
+
     /// <summary>
     /// Stores the document as a local record; false when it could not be encrypted and the key was left as it
     /// was.
@@ -31,9 +37,12 @@ public static class ITool
         Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts));
 
     /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8.</summary>
-    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8.Length == 0 ? null : utf8);
+    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8);
 
-    private static bool Save(string key, byte[]? utf8)
+    /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8, in a buffer the caller keeps.</summary>
+    public static bool SaveLocalRecord(string key, ReadOnlySpan<byte> utf8) => Save(key, utf8);
+
+    private static bool Save(string key, ReadOnlySpan<byte> utf8)
     {
         if (Settings.Current.RecordKeyProblem is { } problem)
         {
@@ -45,7 +54,7 @@ public static class ITool
         string record;
         try
         {
-            record = utf8 == null ? AesPrefix : AesRecord(utf8);
+            record = utf8.IsEmpty ? AesPrefix : AesRecord(utf8);
         }
         catch (Exception ex)
         {
@@ -63,7 +72,7 @@ public static class ITool
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
         // before it is replaced: with the right key it can still be recovered.
         var stored = Prefs.GetString(key, "");
-        var used = new WrittenWith(Settings.Current.RecordKey, Settings.Current.RecordIV);
+        var used = Cipher().Used;
         if (stored.Length > 0 && !(s_written.TryGetValue(stored, out var written) && written == used) && !Decrypts(stored))
         {
             KeepUnreadable(key, stored);
@@ -74,6 +83,25 @@ public static class ITool
     }
 
     private sealed record WrittenWith(string Key, string IV);
+
+    /// <summary>This thread's cipher for the settings' key and IV, made again when either has changed.</summary>
+    private static RecordCipher Cipher()
+    {
+        var settings = Settings.Current;
+        var key = settings.RecordKey;
+        var iv = settings.RecordIV;
+        if (t_cipher is { } cipher && cipher.Used.Key == key && cipher.Used.IV == iv)
+        {
+            return cipher;
+        }
+
+        t_cipher?.Aes.Dispose();
+        var aes = CreateAes();
+        t_cipher = new RecordCipher(new WrittenWith(key, iv), aes, aes.IV);
+        return t_cipher;
+    }
+
+    private sealed record RecordCipher(WrittenWith Used, Aes Aes, byte[] IV);
 
     /// <summary>
     /// Copies the value stored under <paramref name="key"/> to "key.unreadable", unless that copy is already
@@ -173,15 +201,24 @@ public static class ITool
     }
 
     // "AES=" and the Base64 text, written straight into the one string: a long record is not copied again.
-    private static string AesRecord(byte[] utf8)
+    // The cipher text goes to a pooled buffer: only the record's text is new.
+    private static string AesRecord(ReadOnlySpan<byte> utf8)
     {
-        using var aes = CreateAes();
-        var cipher = aes.EncryptCbc(utf8, aes.IV, PaddingMode.PKCS7);
-        return string.Create(AesPrefix.Length + (cipher.Length + 2) / 3 * 4, cipher, static (chars, bytes) =>
+        var (_, aes, iv) = Cipher();
+        var buffer = ArrayPool<byte>.Shared.Rent(aes.GetCiphertextLengthCbc(utf8.Length, PaddingMode.PKCS7));
+        try
         {
-            AesPrefix.CopyTo(chars);
-            Convert.TryToBase64Chars(bytes, chars[AesPrefix.Length..], out _);
-        });
+            var length = aes.EncryptCbc(utf8, iv, buffer, PaddingMode.PKCS7);
+            return string.Create(AesPrefix.Length + (length + 2) / 3 * 4, (buffer, length), static (chars, cipher) =>
+            {
+                AesPrefix.CopyTo(chars);
+                Convert.TryToBase64Chars(cipher.buffer.AsSpan(0, cipher.length), chars[AesPrefix.Length..], out _);
+            });
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Null for empty or non-Base64 text; throws when the cipher text does not decrypt.</summary>
