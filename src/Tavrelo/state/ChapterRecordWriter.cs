@@ -114,20 +114,23 @@ public static class ChapterRecordWriter
 
     private static bool WriteTail(string key, StoryDataMgr data, Mark mark)
     {
-        var line = new StoryDataMgr();
+        // The tail's objects and text are the mark's, written over at each save: a line's save makes only its record.
+        var line = mark.Line;
         CopyLineMembers(data, line);
-        var tail = new ChapterRecordTail { of = Fingerprint(mark.Written!), state = line };
-        if (data.ChoiceChanges != mark.ChoiceChanges)
-        {
-            tail.choices = data.m_dicChoice;
-        }
-
+        var tail = mark.Tail;
+        tail.of = mark.Fingerprint;
+        tail.state = line;
+        tail.choices = data.ChoiceChanges != mark.ChoiceChanges ? data.m_dicChoice : null;
+        tail.picks = null;
         if (data.pickList is { } picks && picks.Count > mark.PickCount)
         {
             tail.picks = picks.GetRange(mark.PickCount, picks.Count - mark.PickCount);
         }
 
-        return ITool.SaveLocalRecord(TailKey(key), StateJson.ToUtf8(tail));
+        mark.Text.ResetWrittenCount();
+        StateJson.WriteUtf8(tail, mark.Text);
+        tail.state = null;
+        return ITool.SaveLocalRecord(TailKey(key), mark.Text.WrittenSpan);
     }
 
     private static void WriteWhole(string key, StoryDataMgr data, Mark mark)
@@ -151,6 +154,7 @@ public static class ChapterRecordWriter
 
         mark.Key = key;
         mark.Written = Prefs.GetString(key, "");
+        mark.Fingerprint = Fingerprint(mark.Written);
         mark.Picks = data.pickList;
         mark.PickCount = data.pickList?.Count ?? 0;
         mark.ChoiceChanges = data.ChoiceChanges;
@@ -205,6 +209,7 @@ public static class ChapterRecordWriter
     {
         public string? Key;
         public string? Written;
+        public string Fingerprint = "";
         public List<DataStoryPick>? Picks;
         public int PickCount;
         public int ChoiceChanges;
@@ -214,6 +219,10 @@ public static class ChapterRecordWriter
         public List<DataStoryPick>? CachedPicks;
         public int CachedCount;
         public readonly ArrayBufferWriter<byte> PicksJson = new();
+
+        public readonly StoryDataMgr Line = new();
+        public readonly ChapterRecordTail Tail = new();
+        public readonly ArrayBufferWriter<byte> Text = new();
 
         /// <summary>Whether a tail written now extends the whole document under <paramref name="key"/> to <paramref name="data"/>.</summary>
         public bool Extends(string key, StoryDataMgr data)
