@@ -163,7 +163,7 @@ public static class ChapterRecordWriter
     }
 
     /// <summary>The document as <see cref="StateJson.ToJson(StoryDataMgr)"/> writes it, the picks written before taken as they were.</summary>
-    private static byte[] WholeJson(StoryDataMgr data, Mark mark)
+    private static ReadOnlySpan<byte> WholeJson(StoryDataMgr data, Mark mark)
     {
         var head = new StoryDataMgr();
         CopyLineMembers(data, head);
@@ -194,15 +194,14 @@ public static class ChapterRecordWriter
         }
 
         mark.CachedCount = picks.Count;
-        var picksJson = mark.PicksJson.WrittenSpan;
-        var whole = new byte[headJson.Length - 1 + PickListStart.Length + picksJson.Length + 2];
-        headJson.AsSpan(0, headJson.Length - 1).CopyTo(whole);
-        var at = headJson.Length - 1;
-        PickListStart.CopyTo(whole.AsSpan(at));
-        at += PickListStart.Length;
-        picksJson.CopyTo(whole.AsSpan(at));
-        "]}"u8.CopyTo(whole.AsSpan(at + picksJson.Length));
-        return whole;
+        // Put together in the mark's buffer, kept from save to save: a long record is not allocated again.
+        var whole = mark.Text;
+        whole.ResetWrittenCount();
+        whole.Write(headJson.AsSpan(0, headJson.Length - 1));
+        whole.Write(PickListStart);
+        whole.Write(mark.PicksJson.WrittenSpan);
+        whole.Write("]}"u8);
+        return whole.WrittenSpan;
     }
 
     private sealed class Mark
