@@ -51,10 +51,10 @@ public static class ITool
             return false;
         }
 
-        string record;
+        RecordCipher cipher;
         try
         {
-            record = utf8.IsEmpty ? AesPrefix : AesRecord(utf8);
+            cipher = Cipher();
         }
         catch (Exception ex)
         {
@@ -63,40 +63,69 @@ public static class ITool
             return false;
         }
 
-        Store(key, record);
+        var used = cipher.Used;
+        if (utf8.IsEmpty)
+        {
+            Store(key, AesPrefix, used);
+            return true;
+        }
+
+        // The document as it is now; its cipher text and Base64 are made once the record is read or committed,
+        // which a store committing in the background does on its writer, off this thread.
+        var copy = ArrayPool<byte>.Shared.Rent(utf8.Length);
+        utf8.CopyTo(copy);
+        var length = utf8.Length;
+        Store(key, new DeferredText(() =>
+        {
+            try
+            {
+                var record = AesRecord(copy.AsSpan(0, length), used);
+                s_written.AddOrUpdate(record, used);
+                return record;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(copy);
+            }
+        }), used);
         return true;
     }
 
-    private static void Store(string key, string record)
+    private static void Store(string key, object record, WrittenWith used)
     {
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
         // before it is replaced: with the right key it can still be recovered.
         var stored = Prefs.GetString(key, "");
-        var used = Cipher().Used;
         if (stored.Length > 0 && !(s_written.TryGetValue(stored, out var written) && written == used) && !Decrypts(stored))
         {
             KeepUnreadable(key, stored);
         }
 
-        Prefs.SetString(key, record);
-        s_written.AddOrUpdate(record, used);
+        if (record is DeferredText text)
+        {
+            Prefs.SetText(key, text);
+            return;
+        }
+
+        Prefs.SetString(key, (string)record);
+        s_written.AddOrUpdate((string)record, used);
     }
 
     private sealed record WrittenWith(string Key, string IV);
 
     /// <summary>This thread's cipher for the settings' key and IV, made again when either has changed.</summary>
-    private static RecordCipher Cipher()
+    private static RecordCipher Cipher() => Cipher(Settings.Current.RecordKey, Settings.Current.RecordIV);
+
+    /// <summary>This thread's cipher for <paramref name="key"/> and <paramref name="iv"/>, made again when either differs.</summary>
+    private static RecordCipher Cipher(string key, string iv)
     {
-        var settings = Settings.Current;
-        var key = settings.RecordKey;
-        var iv = settings.RecordIV;
         if (t_cipher is { } cipher && cipher.Used.Key == key && cipher.Used.IV == iv)
         {
             return cipher;
         }
 
         t_cipher?.Aes.Dispose();
-        var aes = CreateAes();
+        var aes = CreateAes(key, iv);
         t_cipher = new RecordCipher(new WrittenWith(key, iv), aes, aes.IV);
         return t_cipher;
     }
@@ -202,9 +231,9 @@ public static class ITool
 
     // "AES=" and the Base64 text, written straight into the one string: a long record is not copied again.
     // The cipher text goes to a pooled buffer: only the record's text is new.
-    private static string AesRecord(ReadOnlySpan<byte> utf8)
+    private static string AesRecord(ReadOnlySpan<byte> utf8, WrittenWith used)
     {
-        var (_, aes, iv) = Cipher();
+        var (_, aes, iv) = Cipher(used.Key, used.IV);
         var buffer = ArrayPool<byte>.Shared.Rent(aes.GetCiphertextLengthCbc(utf8.Length, PaddingMode.PKCS7));
         try
         {
@@ -256,9 +285,14 @@ public static class ITool
             throw new CryptographicException(problem);
         }
 
+        return CreateAes(settings.RecordKey, settings.RecordIV);
+    }
+
+    private static Aes CreateAes(string key, string iv)
+    {
         var aes = Aes.Create();
-        aes.Key = Encoding.ASCII.GetBytes(settings.RecordKey);
-        aes.IV = Encoding.ASCII.GetBytes(settings.RecordIV);
+        aes.Key = Encoding.ASCII.GetBytes(key);
+        aes.IV = Encoding.ASCII.GetBytes(iv);
         return aes;
     }
 }
