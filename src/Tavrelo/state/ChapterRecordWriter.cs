@@ -138,10 +138,13 @@ public static class ChapterRecordWriter
         mark.Key = null;
         using (Prefs.Batch())
         {
-            if (!ITool.SaveLocalRecord(key, WholeJson(data, mark)))
+            // Not read back here: the writer makes the stored text, which the next line's save then finds made.
+            if (ITool.SaveLocalRecordText(key, WholeJson(data, mark)) is not { } written)
             {
                 return;
             }
+
+            mark.Stored = written;
 
             // The tail beside it no longer extends what the key holds, and goes in the same commit: records are
             // encrypted alike every time, so a document the same as the one the tail was written to would take it.
@@ -153,8 +156,6 @@ public static class ChapterRecordWriter
         }
 
         mark.Key = key;
-        mark.Written = Prefs.GetString(key, "");
-        mark.Fingerprint = Fingerprint(mark.Written);
         mark.Picks = data.pickList;
         mark.PickCount = data.pickList?.Count ?? 0;
         mark.ChoiceChanges = data.ChoiceChanges;
@@ -207,8 +208,23 @@ public static class ChapterRecordWriter
     private sealed class Mark
     {
         public string? Key;
-        public string? Written;
-        public string Fingerprint = "";
+        private DeferredText? m_stored;
+        private string? m_fingerprint;
+
+        /// <summary>The text the last whole save stored.</summary>
+        public DeferredText? Stored
+        {
+            get => m_stored;
+            set
+            {
+                m_stored = value;
+                m_fingerprint = null;
+            }
+        }
+
+        public string? Written => m_stored?.Text;
+
+        public string Fingerprint => m_fingerprint ??= ChapterRecordWriter.Fingerprint(Written!);
         public List<DataStoryPick>? Picks;
         public int PickCount;
         public int ChoiceChanges;

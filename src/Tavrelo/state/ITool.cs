@@ -34,21 +34,27 @@ public static class ITool
     /// was.
     /// </summary>
     public static bool SaveLocalRecord(string key, string? texts) =>
-        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts));
+        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts)) != null;
 
     /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8.</summary>
-    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8);
+    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8) != null;
 
     /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8, in a buffer the caller keeps.</summary>
-    public static bool SaveLocalRecord(string key, ReadOnlySpan<byte> utf8) => Save(key, utf8);
+    public static bool SaveLocalRecord(string key, ReadOnlySpan<byte> utf8) => Save(key, utf8) != null;
 
-    private static bool Save(string key, ReadOnlySpan<byte> utf8)
+    /// <summary>
+    /// <see cref="SaveLocalRecord(string, ReadOnlySpan{byte})"/>, answering the stored text, made when first
+    /// asked for; null when the key was left as it was.
+    /// </summary>
+    internal static DeferredText? SaveLocalRecordText(string key, ReadOnlySpan<byte> utf8) => Save(key, utf8);
+
+    private static DeferredText? Save(string key, ReadOnlySpan<byte> utf8)
     {
         if (Settings.Current.RecordKeyProblem is { } problem)
         {
             // Whatever the key holds stays: it is written again once the settings have a key.
             Log.Error($"----SaveLocalRecord key={key} error={problem}");
-            return false;
+            return null;
         }
 
         RecordCipher cipher;
@@ -60,14 +66,14 @@ public static class ITool
         {
             // Keep whatever the key held: an unencrypted or half-made value would be worse than an old one.
             Log.Error($"----SaveLocalRecord key={key} error={ex}");
-            return false;
+            return null;
         }
 
         var used = cipher.Used;
         if (utf8.IsEmpty)
         {
             Store(key, AesPrefix, used);
-            return true;
+            return new DeferredText(() => AesPrefix);
         }
 
         // The document as it is now; its cipher text and Base64 are made once the record is read or committed,
@@ -75,7 +81,7 @@ public static class ITool
         var copy = ArrayPool<byte>.Shared.Rent(utf8.Length);
         utf8.CopyTo(copy);
         var length = utf8.Length;
-        Store(key, new DeferredText(() =>
+        var text = new DeferredText(() =>
         {
             try
             {
@@ -87,8 +93,9 @@ public static class ITool
             {
                 ArrayPool<byte>.Shared.Return(copy);
             }
-        }), used);
-        return true;
+        });
+        Store(key, text, used);
+        return text;
     }
 
     private static void Store(string key, object record, WrittenWith used)
