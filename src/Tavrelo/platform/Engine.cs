@@ -36,6 +36,7 @@ public sealed class Engine
     private string? m_requestedScene;
     private bool m_busy = true;
     private int m_quietFrames;
+    private int m_routineChanges;
 
     public Engine(IHostClock clock)
     {
@@ -110,8 +111,9 @@ public sealed class Engine
     /// </summary>
     public double IdleSeconds()
     {
-        if (m_quietFrames < 2 || NeedsRedraw || MainThread.Pending > 0 || MainThread.Woken || Input.Queued
-            || m_requestedScene != null || m_sceneLoads.Count > 0 || m_starting.Count > 0)
+        if (m_quietFrames < 2 || m_busy || NeedsRedraw || MainThread.Pending > 0 || MainThread.Woken || Input.Queued
+            || Routines.Changes != m_routineChanges || m_requestedScene != null || m_sceneLoads.Count > 0
+            || m_starting.Count > 0 || m_destroyObjects.Count > 0 || m_destroyComponents.Count > 0)
         {
             return 0;
         }
@@ -179,7 +181,6 @@ public sealed class Engine
             AdvanceTime();
             var busy = m_busy | MainThread.TakeWoken();
             m_busy = false;
-            var routineChanges = Routines.Changes;
 
             busy |= MainThread.Drain() > 0;
             busy |= Input.BeginFrame(PointerSink) > 0;
@@ -204,7 +205,8 @@ public sealed class Engine
             Routines.ResumeEndOfFrame();
             busy |= FlushDestroyed();
             busy |= RunSceneLoads();
-            busy |= Routines.Changes != routineChanges;
+            busy |= Routines.Changes != m_routineChanges;
+            m_routineChanges = Routines.Changes;
             m_quietFrames = busy ? 0 : m_quietFrames + 1;
         }
         finally
