@@ -245,6 +245,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         Engine.RunFrame();
+        SdlAudio?.PauseWhileSilent();
         ShowCursor();
         if (m_drawn || m_stale)
         {
@@ -325,6 +326,8 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    private SdlAudioDevice? SdlAudio => (m_audio is ObservedAudioDevice observed ? observed.Inner : m_audio) as SdlAudioDevice;
+
     private void PauseAudio(bool paused)
     {
         if (AudioPaused == paused)
@@ -334,8 +337,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         AudioPaused = paused;
         Log.Info(paused ? "Sound held: the window is minimised or hidden" : "Sound goes on: the window shows again");
-        var device = m_audio is ObservedAudioDevice observed ? observed.Inner : m_audio;
-        if (device is SdlAudioDevice sdl)
+        if (SdlAudio is { } sdl)
         {
             sdl.Paused = paused;
         }
