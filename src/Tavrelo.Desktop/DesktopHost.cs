@@ -20,12 +20,14 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool m_sdlStarted;
     private IAudioDevice? m_audio;
     private static uint s_wakeUpEvent = (uint)SDL_EventType.SDL_EVENT_USER;
-    private readonly Action m_wakeUp = PushWakeUp;
+    private readonly Action m_wakeUp;
+    private int m_wakeUpQueued;
 
     public DesktopHost(Engine engine, DesktopHostOptions options)
     {
         Engine = engine;
         m_options = options;
+        m_wakeUp = PushWakeUp;
     }
 
     public Engine Engine { get; }
@@ -406,6 +408,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void PumpEvents()
     {
+        // A wake asked from now on needs an event of its own; one asked before is taken by this frame.
+        Volatile.Write(ref m_wakeUpQueued, 0);
         SDL_Event e;
         while (SDL3.SDL_PollEvent(&e))
         {
@@ -447,12 +451,21 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
-    // From any thread: an event of our own ends the loop's wait for events.
-    private static void PushWakeUp()
+    // From any thread: an event of our own ends the loop's wait for events. One at a time in SDL's queue, so a
+    // burst of posted work cannot fill it while the loop is held (a message box over the window).
+    private void PushWakeUp()
     {
+        if (Interlocked.Exchange(ref m_wakeUpQueued, 1) != 0)
+        {
+            return;
+        }
+
         var e = default(SDL_Event);
         e.type = s_wakeUpEvent;
-        SDL3.SDL_PushEvent(&e);
+        if (!SDL3.SDL_PushEvent(&e))
+        {
+            Volatile.Write(ref m_wakeUpQueued, 0);
+        }
     }
 
     private void ToggleFullScreen()
