@@ -37,6 +37,7 @@ public sealed class Engine
     private bool m_busy = true;
     private int m_quietFrames;
     private int m_routineChanges;
+    private readonly HashSet<Type> m_idleFaults = [];
 
     public Engine(IHostClock clock)
     {
@@ -328,14 +329,14 @@ public sealed class Engine
         }
     }
 
-    private static double IdleSecondsOf(List<Component> list)
+    private double IdleSecondsOf(List<Component> list)
     {
         var idle = double.PositiveInfinity;
         foreach (var c in list)
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
-                idle = Math.Min(idle, c.IdleSeconds);
+                idle = Math.Min(idle, IdleSecondsOf(c));
                 if (idle <= 0)
                 {
                     return 0;
@@ -344,6 +345,24 @@ public sealed class Engine
         }
 
         return idle;
+    }
+
+    // A component that cannot tell gets every frame; its fault is logged once.
+    private double IdleSecondsOf(Component c)
+    {
+        try
+        {
+            return c.IdleSeconds;
+        }
+        catch (Exception e)
+        {
+            if (m_idleFaults.Add(c.GetType()))
+            {
+                Log.Error(e.ToString());
+            }
+
+            return 0;
+        }
     }
 
     private void AdvanceTime()

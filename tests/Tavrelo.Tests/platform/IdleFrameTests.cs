@@ -21,6 +21,13 @@ public sealed class IdleFrameTests
         protected internal override void Update() { }
     }
 
+    private sealed class Faulty : Component
+    {
+        protected internal override void Update() { }
+
+        protected internal override double IdleSeconds => throw new InvalidOperationException("cannot tell");
+    }
+
     private static (Engine Engine, ManualClock Clock) Settled()
     {
         var clock = new ManualClock();
@@ -65,6 +72,7 @@ public sealed class IdleFrameTests
     [InlineData("a wait for a task", double.PositiveInfinity)]
     [InlineData("a wait for the end of a frame with a queue filled", double.PositiveInfinity)]
     [InlineData("a component that says nothing", 0.0)]
+    [InlineData("a component that cannot tell", 0.0)]
     [InlineData("a component due in 1.5 s", 1.5)]
     [InlineData("a component due in 1.5 s and a realtime wait of 1 s", 1.0)]
     public void Once_settled_the_engine_may_sleep_until_the_earliest_thing_due(string what, double expected)
@@ -98,6 +106,9 @@ public sealed class IdleFrameTests
                 break;
             case "a component that says nothing":
                 new GameObject("plain").AddComponent<Plain>();
+                break;
+            case "a component that cannot tell":
+                new GameObject("faulty").AddComponent<Faulty>();
                 break;
             case "a component due in 1.5 s":
                 new GameObject("quiet").AddComponent(new Quiet(1.5));
