@@ -97,16 +97,16 @@ public class BookScriptParserCmdTree
         if (mCurSelectStructure != null)
         {
             FlushPending();
-            var starts = m_pendingStarts.ToArray();
-            var open = mSelectStructureStack.ToArray();
-            for (var i = 0; i < open.Length; i++)
+            using var starts = m_pendingStarts.GetEnumerator();
+            foreach (var structure in mSelectStructureStack)
             {
-                m_pendingStart = starts[i];
-                FlushPending(open[i]);
+                starts.MoveNext();
+                m_pendingStart = starts.Current;
+                FlushPending(structure);
             }
 
             m_pendingStarts.Clear();
-            foreach (var _ in open)
+            for (var i = 0; i < mSelectStructureStack.Count; i++)
             {
                 m_pendingStarts.Push(0);
             }
