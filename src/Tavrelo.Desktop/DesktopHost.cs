@@ -19,11 +19,15 @@ public sealed unsafe class DesktopHost : IDisposable
     private bool m_stale;
     private bool m_sdlStarted;
     private IAudioDevice? m_audio;
+    private static uint s_wakeUpEvent = (uint)SDL_EventType.SDL_EVENT_USER;
+    private readonly Action m_wakeUp;
+    private int m_wakeUpQueued;
 
     public DesktopHost(Engine engine, DesktopHostOptions options)
     {
         Engine = engine;
         m_options = options;
+        m_wakeUp = PushWakeUp;
     }
 
     public Engine Engine { get; }
@@ -84,6 +88,11 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         m_sdlStarted = true;
+        if (SDL3.SDL_RegisterEvents(1) is var wakeUp and not 0)
+        {
+            s_wakeUpEvent = wakeUp;
+        }
+
         // Hidden until the renderer exists: making one may recreate the native window.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         m_window = SDL3.SDL_CreateWindow(m_options.Title, Math.Max(1, m_options.Width), Math.Max(1, m_options.Height), flags);
@@ -150,22 +159,48 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <returns>The process exit code.</returns>
     public int Run()
     {
-        var frameSeconds = m_options.TargetFrameRate > 0 ? 1.0 / m_options.TargetFrameRate : 0;
-        var frames = 0;
-        while (!QuitRequested && (m_options.Frames <= 0 || frames < m_options.Frames))
+        var frameNs = m_options.TargetFrameRate > 0 ? (ulong)(1e9 / m_options.TargetFrameRate) : 0;
+        // A run of a set number of frames, or one as fast as it can, never sleeps past a frame.
+        var sleeps = frameNs > 0 && m_options.Frames <= 0;
+        if (sleeps)
         {
-            var start = SDL3.SDL_GetTicksNS();
-            Step();
-            frames++;
-            if (m_options.StopAfterFrame?.Invoke() == true)
-            {
-                break;
-            }
+            Engine.MainThread.Waker = m_wakeUp;
+        }
 
-            var spent = (SDL3.SDL_GetTicksNS() - start) / 1e9;
-            if (frameSeconds > spent)
+        var frames = 0;
+        try
+        {
+            while (!QuitRequested && (m_options.Frames <= 0 || frames < m_options.Frames))
             {
-                SDL3.SDL_DelayNS((ulong)((frameSeconds - spent) * 1e9));
+                var start = SDL3.SDL_GetTicksNS();
+                Step();
+                frames++;
+                if (m_options.StopAfterFrame?.Invoke() == true)
+                {
+                    break;
+                }
+
+                var next = start + frameNs;
+                var idle = sleeps && !m_stale ? Engine.IdleSeconds() : 0;
+                if (idle * 1e9 > frameNs)
+                {
+                    WaitIdle(start, idle);
+                }
+                else
+                {
+                    var now = SDL3.SDL_GetTicksNS();
+                    if (next > now)
+                    {
+                        SDL3.SDL_DelayNS(next - now);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            if (sleeps)
+            {
+                Engine.MainThread.Waker = null;
             }
         }
 
@@ -178,6 +213,30 @@ public sealed unsafe class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// Nothing is due for <paramref name="idleSeconds"/> after the frame that began at <paramref name="start"/>:
+    /// sleeps until then (at most <see cref="DesktopHostOptions.LongestIdleWait"/>), or until an event comes (input,
+    /// the window, work posted to the main thread), and tells the engine the pause was meant.
+    /// </summary>
+    private void WaitIdle(ulong start, double idleSeconds)
+    {
+        var seconds = Math.Min(idleSeconds, m_options.LongestIdleWait.TotalSeconds);
+        var until = start + (ulong)(seconds * 1e9);
+        var before = SDL3.SDL_GetTicksNS();
+        if (until > before)
+        {
+            // Milliseconds, rounded up: a deadline is met in the frame just after it, never in one just before.
+            var ms = (int)Math.Min(int.MaxValue, (until - before + 999_999) / 1_000_000);
+            SDL3.SDL_WaitEventTimeout(null, ms);
+        }
+
+        Engine.NoteIdleWait((SDL3.SDL_GetTicksNS() - before) / 1e9);
+        IdleWaits++;
+    }
+
+    /// <summary>How many times the loop slept past a frame because nothing was due.</summary>
+    public int IdleWaits { get; private set; }
+
     /// <summary>One frame: take the window's events, run the engine's frame, show it if it drew.</summary>
     public void Step()
     {
@@ -188,6 +247,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         Engine.RunFrame();
+        SdlAudio?.PauseWhileSilent();
         ShowCursor();
         if (m_drawn || m_stale)
         {
@@ -268,6 +328,8 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    private SdlAudioDevice? SdlAudio => (m_audio is ObservedAudioDevice observed ? observed.Inner : m_audio) as SdlAudioDevice;
+
     private void PauseAudio(bool paused)
     {
         if (AudioPaused == paused)
@@ -277,8 +339,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         AudioPaused = paused;
         Log.Info(paused ? "Sound held: the window is minimised or hidden" : "Sound goes on: the window shows again");
-        var device = m_audio is ObservedAudioDevice observed ? observed.Inner : m_audio;
-        if (device is SdlAudioDevice sdl)
+        if (SdlAudio is { } sdl)
         {
             sdl.Paused = paused;
         }
@@ -347,6 +408,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void PumpEvents()
     {
+        // A wake asked from now on needs an event of its own; one asked before is taken by this frame.
+        Volatile.Write(ref m_wakeUpQueued, 0);
         SDL_Event e;
         while (SDL3.SDL_PollEvent(&e))
         {
@@ -385,6 +448,23 @@ public sealed unsafe class DesktopHost : IDisposable
             {
                 Engine.Input.Enqueue(input);
             }
+        }
+    }
+
+    // From any thread: an event of our own ends the loop's wait for events. One at a time in SDL's queue, so a
+    // burst of posted work cannot fill it while the loop is held (a message box over the window).
+    private void PushWakeUp()
+    {
+        if (Interlocked.Exchange(ref m_wakeUpQueued, 1) != 0)
+        {
+            return;
+        }
+
+        var e = default(SDL_Event);
+        e.type = s_wakeUpEvent;
+        if (!SDL3.SDL_PushEvent(&e))
+        {
+            Volatile.Write(ref m_wakeUpQueued, 0);
         }
     }
 

@@ -29,4 +29,10 @@ public sealed class DesktopHostOptions
 
     /// <summary>Frames per second the loop aims at; 0 runs as fast as it can.</summary>
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>
+    /// The longest the loop sleeps when nothing is due (no input, no animation, no timer, no work posted to the
+    /// main thread), before it runs a frame anyway; only a loop that runs until the window closes sleeps.
+    /// </summary>
+    public TimeSpan LongestIdleWait { get; init; } = TimeSpan.FromSeconds(1);
 }

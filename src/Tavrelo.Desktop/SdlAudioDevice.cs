@@ -21,6 +21,8 @@ public sealed unsafe class SdlAudioDevice : IAudioDevice
     private readonly SDL_AudioDeviceID m_device;
     private readonly List<Entry> m_channels = [];
     private bool m_disposed;
+    private bool m_held;
+    private bool m_silent;
 
     private SdlAudioDevice(SDL_AudioDeviceID device) => m_device = device;
 
@@ -44,10 +46,45 @@ public sealed unsafe class SdlAudioDevice : IAudioDevice
         get => SDL3.SDL_AudioDevicePaused(m_device);
         set
         {
-            if (!m_disposed && !(value ? SDL3.SDL_PauseAudioDevice(m_device) : SDL3.SDL_ResumeAudioDevice(m_device)))
+            m_held = value;
+            Apply();
+        }
+    }
+
+    /// <summary>
+    /// Called once a frame: while no channel has anything to play the device is paused too, so SDL's audio thread
+    /// pulls no silence from the channels; the frame that starts a sound resumes it.
+    /// </summary>
+    public void PauseWhileSilent()
+    {
+        var silent = true;
+        foreach (var entry in m_channels)
+        {
+            if (entry.Channel.IsPlaying)
             {
-                Log.Warning($"Sound could not be {(value ? "paused" : "resumed")}: {SDL3.SDL_GetError()}");
+                silent = false;
+                break;
             }
+        }
+
+        if (silent != m_silent)
+        {
+            m_silent = silent;
+            Apply();
+        }
+    }
+
+    private void Apply()
+    {
+        var pause = m_held || m_silent;
+        if (m_disposed || pause == SDL3.SDL_AudioDevicePaused(m_device))
+        {
+            return;
+        }
+
+        if (!(pause ? SDL3.SDL_PauseAudioDevice(m_device) : SDL3.SDL_ResumeAudioDevice(m_device)))
+        {
+            Log.Warning($"Sound could not be {(pause ? "paused" : "resumed")}: {SDL3.SDL_GetError()}");
         }
     }
 

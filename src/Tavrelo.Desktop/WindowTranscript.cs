@@ -61,6 +61,8 @@ public sealed class WindowTranscript : IDisposable
                 while (input.ReadLine() is { } line)
                 {
                     m_questions.Enqueue(line.Trim());
+                    // Answered after the next frame, which must not wait for other events.
+                    m_host.Engine.MainThread.Wake();
                 }
             }
             catch (IOException)

@@ -184,6 +184,8 @@ public sealed class DesktopHostTests
     {
         using var window = new TestWindow(audioDriver: "dummy");
         var device = Assert.IsType<SdlAudioDevice>(window.Host.AudioDevice);
+        // Something plays, or the device rests anyway.
+        device.CreateChannel("Music").Play(SdlAudioTests.Constant(0.1f, 1f, 48000), loop: true);
         foreach (var (kind, paused) in new[]
                  {
                      (SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED, true), (SDL_EventType.SDL_EVENT_WINDOW_RESTORED, false),

@@ -33,6 +33,29 @@ public sealed class SdlAudioTests : IDisposable
     }
 
     [Fact]
+    public void The_device_rests_while_nothing_plays_and_the_frame_that_starts_a_sound_wakes_it()
+    {
+        using var window = new TestWindow(audioDriver: "dummy");
+        var device = Assert.IsType<SdlAudioDevice>(window.Host.AudioDevice);
+        var channel = device.CreateChannel("Sound");
+        window.Step();
+        Assert.True(device.Paused);
+
+        channel.Play(Constant(0.25f, 0.3f, 44100), loop: false);
+        window.Step();
+        Assert.False(device.Paused);
+        var watch = Stopwatch.StartNew();
+        while (channel.IsPlaying && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.False(channel.IsPlaying);
+        window.Step();
+        Assert.True(device.Paused);
+    }
+
+    [Fact]
     public unsafe void What_a_channel_plays_reaches_the_output_at_its_volume()
     {
         var output = Path.Combine(m_dir, "out.raw");
@@ -74,6 +97,6 @@ public sealed class SdlAudioTests : IDisposable
         Assert.False(channel.IsPlaying);
     }
 
-    private static AudioClip Constant(float value, float seconds, int rate) =>
+    internal static AudioClip Constant(float value, float seconds, int rate) =>
         new("constant", Enumerable.Repeat(value, (int)(seconds * rate)).ToArray(), rate, 1);
 }

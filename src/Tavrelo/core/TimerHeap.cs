@@ -55,6 +55,25 @@ public sealed class TimerHeap : SingletonObject<TimerHeap>
 
     protected internal override void Update() => UpdateTimers();
 
+    // Until the earliest timer is due; a timer made or cleared since the last update asks for the next frame.
+    protected internal override double IdleSeconds
+    {
+        get
+        {
+            if (m_AddingTimers.Count > 0 || m_DeletingTimers.Count > 0)
+            {
+                return 0;
+            }
+
+            foreach (var tick in m_TimerHeap.Keys)
+            {
+                return Math.Max(0, (tick - Now().Ticks) / (double)TimeSpan.TicksPerSecond);
+            }
+
+            return double.PositiveInfinity;
+        }
+    }
+
     /// <summary>One update of the heap: removals, insertions, then the walk over the due timers.</summary>
     public void UpdateTimers()
     {

@@ -72,6 +72,13 @@ public abstract class Component
 
     protected internal virtual void LateUpdate() { }
 
+    /// <summary>
+    /// How long, in real seconds, <see cref="Update"/> and <see cref="LateUpdate"/> have nothing to do unless
+    /// something happens in a frame (input, posted work, drawing, a routine step, objects made or destroyed):
+    /// 0, the default, asks for every frame; infinity for none. A host may sleep that long between frames.
+    /// </summary>
+    protected internal virtual double IdleSeconds => 0;
+
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Engine hooks around the life cycle that subclasses cannot forget to call.</summary>

@@ -32,7 +32,12 @@ public sealed class Engine
     private readonly DateTime m_startLocal;
     private readonly double m_startSeconds;
     private double m_lastSeconds;
+    private double m_idleWaited;
     private string? m_requestedScene;
+    private bool m_busy = true;
+    private int m_quietFrames;
+    private int m_routineChanges;
+    private readonly HashSet<Type> m_idleFaults = [];
 
     public Engine(IHostClock clock)
     {
@@ -96,6 +101,39 @@ public sealed class Engine
 
     public void RequestRedraw() => NeedsRedraw = true;
 
+    /// <summary>Asks for the next frame without waiting, for work that runs once a frame outside a component's update.</summary>
+    public void RequestFrame() => m_busy = true;
+
+    /// <summary>
+    /// How long a host may wait for an event (input, work posted to the main thread) before the next frame is
+    /// due, in real seconds: 0 while anything happens from frame to frame, else the earliest time a routine or
+    /// a component's update asked for, up to infinity. Only after two frames in a row in which nothing happened
+    /// (no input, posted work, drawing, routine step, new, destroyed or switched object) is it above 0.
+    /// </summary>
+    public double IdleSeconds()
+    {
+        if (m_quietFrames < 2 || m_busy || NeedsRedraw || MainThread.Pending > 0 || MainThread.Woken || Input.Queued
+            || Routines.Changes != m_routineChanges || m_requestedScene != null || m_sceneLoads.Count > 0
+            || m_starting.Count > 0 || m_destroyObjects.Count > 0 || m_destroyComponents.Count > 0)
+        {
+            return 0;
+        }
+
+        var idle = Routines.IdleSeconds();
+        idle = Math.Min(idle, IdleSecondsOf(m_updaters));
+        return Math.Min(idle, IdleSecondsOf(m_lateUpdaters));
+    }
+
+    /// <summary>
+    /// Tells the engine that the host waited <paramref name="seconds"/> on purpose before this frame, as
+    /// <see cref="IdleSeconds"/> allowed: that part of the pause moves time on in full, since only a stall is cut short.
+    /// </summary>
+    public void NoteIdleWait(double seconds) => m_idleWaited += Math.Max(0, seconds);
+
+    /// <summary>Real seconds until <paramref name="gameSeconds"/> of scaled game time have passed; infinity while time stands still.</summary>
+    public double RealSecondsFor(double gameSeconds) =>
+        gameSeconds <= 0 ? 0 : TimeScale > 0 ? gameSeconds / TimeScale : double.PositiveInfinity;
+
     /// <summary>Adds a callback run once a frame in the tween stage, with the frame's scaled delta time.</summary>
     public void AddTweener(Action<float> tick) => m_tweeners.Add(tick);
 
@@ -142,11 +180,13 @@ public sealed class Engine
         {
             FrameCount++;
             AdvanceTime();
+            var busy = m_busy | MainThread.TakeWoken();
+            m_busy = false;
 
-            MainThread.Drain();
-            Input.BeginFrame(PointerSink);
+            busy |= MainThread.Drain() > 0;
+            busy |= Input.BeginFrame(PointerSink) > 0;
 
-            RunStarts();
+            busy |= RunStarts();
             RunUpdates(m_updaters, static c => c.Update());
             Routines.ResumeWaiting();
             RunUpdates(m_lateUpdaters, static c => c.LateUpdate());
@@ -159,12 +199,16 @@ public sealed class Engine
             if (Renderer != null && NeedsRedraw)
             {
                 NeedsRedraw = false;
+                busy = true;
                 Guard(() => Renderer.Render(this));
             }
 
             Routines.ResumeEndOfFrame();
-            FlushDestroyed();
-            RunSceneLoads();
+            busy |= FlushDestroyed();
+            busy |= RunSceneLoads();
+            busy |= Routines.Changes != m_routineChanges;
+            m_routineChanges = Routines.Changes;
+            m_quietFrames = busy ? 0 : m_quietFrames + 1;
         }
         finally
         {
@@ -285,20 +329,59 @@ public sealed class Engine
         }
     }
 
+    private double IdleSecondsOf(List<Component> list)
+    {
+        var idle = double.PositiveInfinity;
+        foreach (var c in list)
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                idle = Math.Min(idle, IdleSecondsOf(c));
+                if (idle <= 0)
+                {
+                    return 0;
+                }
+            }
+        }
+
+        return idle;
+    }
+
+    // A component that cannot tell gets every frame; its fault is logged once.
+    private double IdleSecondsOf(Component c)
+    {
+        try
+        {
+            return c.IdleSeconds;
+        }
+        catch (Exception e)
+        {
+            if (m_idleFaults.Add(c.GetType()))
+            {
+                Log.Error(e.ToString());
+            }
+
+            return 0;
+        }
+    }
+
     private void AdvanceTime()
     {
         var now = Clock.Seconds;
-        UnscaledDeltaTime = (float)Math.Clamp(now - m_lastSeconds, 0, MaximumDeltaTime);
+        var elapsed = Math.Max(0, now - m_lastSeconds);
+        var waited = Math.Min(m_idleWaited, elapsed);
+        m_idleWaited = 0;
+        UnscaledDeltaTime = (float)(Math.Min(elapsed - waited, MaximumDeltaTime) + waited);
         m_lastSeconds = now;
         DeltaTime = UnscaledDeltaTime * TimeScale;
         Time += DeltaTime;
     }
 
-    private void RunStarts()
+    private bool RunStarts()
     {
         if (m_starting.Count == 0)
         {
-            return;
+            return false;
         }
 
         var batch = m_starting.ToArray();
@@ -311,6 +394,8 @@ public sealed class Engine
                 Guard(c.Start);
             }
         }
+
+        return true;
     }
 
     private static void RunUpdates(List<Component> list, Action<Component> call)
@@ -336,8 +421,9 @@ public sealed class Engine
         }
     }
 
-    private void FlushDestroyed()
+    private bool FlushDestroyed()
     {
+        var any = m_destroyComponents.Count > 0 || m_destroyObjects.Count > 0;
         while (m_destroyComponents.Count > 0 || m_destroyObjects.Count > 0)
         {
             var components = m_destroyComponents.ToArray();
@@ -354,16 +440,18 @@ public sealed class Engine
                 go.DestroyNow();
             }
         }
+
+        return any;
     }
 
-    private void RunSceneLoads()
+    private bool RunSceneLoads()
     {
         if (m_requestedScene != null)
         {
             var name = m_requestedScene;
             m_requestedScene = null;
             SwitchScene(name);
-            return;
+            return true;
         }
 
         if (m_sceneLoads.TryPeek(out var op))
@@ -378,7 +466,11 @@ public sealed class Engine
                 SwitchScene(op.SceneName);
                 op.MarkActivated();
             }
+
+            return true;
         }
+
+        return false;
     }
 
     private void SwitchScene(string name)

@@ -85,12 +85,17 @@ public sealed class InputState
 
     public void Enqueue(InputEvent e) => m_queue.Enqueue(e);
 
+    /// <summary>Events wait for the next frame.</summary>
+    public bool Queued => !m_queue.IsEmpty;
+
     public bool GetKey(Key key) => m_held.Contains(key);
     public bool GetKeyDown(Key key) => m_down.Contains(key);
     public bool GetKeyUp(Key key) => m_up.Contains(key);
 
-    internal void BeginFrame(IPointerEventSink? sink)
+    /// <returns>How many events the frame took.</returns>
+    internal int BeginFrame(IPointerEventSink? sink)
     {
+        var taken = 0;
         m_down.Clear();
         m_up.Clear();
         PointerDownThisFrame = false;
@@ -98,6 +103,7 @@ public sealed class InputState
         ScrollDelta = Vector2.Zero;
         while (m_queue.TryDequeue(out var e))
         {
+            taken++;
             switch (e.Kind)
             {
                 case InputEventKind.KeyDown:
@@ -125,6 +131,8 @@ public sealed class InputState
             PointerPosition = e.Position;
             sink?.HandlePointer(e);
         }
+
+        return taken;
     }
 }
 

@@ -11,6 +11,7 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> m_actions = new();
     private readonly object m_backGate = new();
     private int m_away;
+    private int m_woken;
 
     public int Pending => m_actions.Count;
 
@@ -27,6 +28,7 @@ public sealed class MainThreadQueue
         Interlocked.Increment(ref m_away);
         work.ContinueWith(_ =>
         {
+            Wake();
             if (Interlocked.Decrement(ref m_away) == 0)
             {
                 lock (m_backGate)
@@ -61,7 +63,29 @@ public sealed class MainThreadQueue
         return true;
     }
 
-    public void Post(Action action) => m_actions.Enqueue(action);
+    public void Post(Action action)
+    {
+        m_actions.Enqueue(action);
+        Wake();
+    }
+
+    /// <summary>
+    /// Called, from any thread, when the main thread has something to look at: work was posted, or something
+    /// a routine waits on ended. A host that sleeps between frames sets it to wake its loop.
+    /// </summary>
+    public Action? Waker { get; set; }
+
+    /// <summary>Since the last frame, something asked the main thread to look (see <see cref="Wake"/>).</summary>
+    public bool Woken => Volatile.Read(ref m_woken) != 0;
+
+    /// <summary>Asks for the next frame without delay, from any thread.</summary>
+    public void Wake()
+    {
+        Volatile.Write(ref m_woken, 1);
+        Waker?.Invoke();
+    }
+
+    internal bool TakeWoken() => Interlocked.Exchange(ref m_woken, 0) != 0;
 
     /// <summary>Runs <paramref name="work"/> on the thread pool and <paramref name="done"/> with its result on the main thread.</summary>
     public Task RunBeside<T>(Func<T> work, Action<T> done, Action<Exception>? failed = null)
@@ -90,12 +114,15 @@ public sealed class MainThreadQueue
         }));
     }
 
-    internal void Drain()
+    /// <returns>How many actions ran.</returns>
+    internal int Drain()
     {
         // Only what was queued before this frame; work posted by these actions waits for the next frame.
         var count = m_actions.Count;
+        var ran = 0;
         for (var i = 0; i < count && m_actions.TryDequeue(out var action); i++)
         {
+            ran++;
             try
             {
                 action();
@@ -105,6 +132,8 @@ public sealed class MainThreadQueue
                 Log.Error(e.ToString());
             }
         }
+
+        return ran;
     }
 }
 

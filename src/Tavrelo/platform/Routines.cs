@@ -50,6 +50,15 @@ public sealed class WaitForEndOfFrame
     public static readonly WaitForEndOfFrame Instance = new();
 }
 
+/// <summary>
+/// Waits for the end of the first frame in which a condition holds. The condition must change only by work on
+/// the main thread, as a queue filled there does: it is looked at each frame, but asks for no frame of its own.
+/// </summary>
+public sealed class WaitForEndOfFrameUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
 /// <summary>Waits a number of seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
@@ -86,6 +95,15 @@ public sealed class Coroutine
     internal Func<bool>? Ready { get; set; }
     internal bool AtEndOfFrame { get; set; }
     internal int YieldFrame { get; set; }
+
+    /// <summary>Real time (the engine's <see cref="Engine.RealtimeSinceStartup"/>) the wait ends at; null when only a look every frame tells.</summary>
+    internal double? RealDeadline { get; set; }
+
+    /// <summary>Scaled game time the wait ends at, for <see cref="WaitForSeconds"/>.</summary>
+    internal double? GameDeadline { get; set; }
+
+    /// <summary>The wait ends by an event that wakes the main thread (a task, an operation, another routine's step).</summary>
+    internal bool EndsByEvent { get; set; }
 }
 
 /// <summary>
@@ -103,6 +121,43 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(Engine engine) => m_engine = engine;
 
     public int Count => m_running.Count;
+
+    /// <summary>Counts starts, steps and stops: a frame that changed it was not idle.</summary>
+    internal int Changes { get; private set; }
+
+
+    /// <summary>How long no waiting routine needs a frame, in real seconds (see <see cref="Engine.IdleSeconds"/>).</summary>
+    internal double IdleSeconds()
+    {
+        var idle = double.PositiveInfinity;
+        foreach (var co in m_running)
+        {
+            if (co.IsDone || co.EndsByEvent)
+            {
+                continue;
+            }
+
+            if (co.RealDeadline is { } real)
+            {
+                idle = Math.Min(idle, real - m_engine.RealtimeSinceStartup);
+            }
+            else if (co.GameDeadline is { } game)
+            {
+                idle = Math.Min(idle, m_engine.RealSecondsFor(game - m_engine.Time));
+            }
+            else
+            {
+                return 0;
+            }
+
+            if (idle <= 0)
+            {
+                return 0;
+            }
+        }
+
+        return idle;
+    }
 
     public Coroutine Start(IEnumerator routine, Component? owner = null)
     {
@@ -123,6 +178,7 @@ public sealed class RoutineScheduler
         co.IsDone = true;
         co.Stack.Clear();
         m_running.Remove(co);
+        Changes++;
     }
 
     public void StopAll(Component owner)
@@ -176,6 +232,7 @@ public sealed class RoutineScheduler
 
     private void Step(Coroutine co)
     {
+        Changes++;
         while (!co.IsDone)
         {
             var top = co.Stack.Peek();
@@ -220,6 +277,9 @@ public sealed class RoutineScheduler
     {
         co.AtEndOfFrame = false;
         co.YieldFrame = m_engine.FrameCount;
+        co.RealDeadline = null;
+        co.GameDeadline = null;
+        co.EndsByEvent = false;
         switch (yielded)
         {
             case null:
@@ -229,10 +289,16 @@ public sealed class RoutineScheduler
                 co.Ready = null;
                 co.AtEndOfFrame = true;
                 break;
+            case WaitForEndOfFrameUntil w:
+                co.Ready = w.Condition;
+                co.AtEndOfFrame = true;
+                co.EndsByEvent = true;
+                break;
             case WaitForSeconds w:
                 {
                     var until = m_engine.Time + w.Seconds;
                     co.Ready = () => m_engine.Time >= until;
+                    co.GameDeadline = until;
                     break;
                 }
 
@@ -240,6 +306,7 @@ public sealed class RoutineScheduler
                 {
                     var until = m_engine.RealtimeSinceStartup + w.Seconds;
                     co.Ready = () => m_engine.RealtimeSinceStartup >= until;
+                    co.RealDeadline = until;
                     break;
                 }
 
@@ -248,12 +315,19 @@ public sealed class RoutineScheduler
                 break;
             case AsyncOperation op:
                 co.Ready = () => op.IsDone;
+                co.EndsByEvent = true;
+                op.Completed += _ => m_engine.MainThread.Wake();
                 break;
             case Task task:
                 co.Ready = () => task.IsCompleted;
+                co.EndsByEvent = true;
+                task.ContinueWith(static (_, queue) => ((MainThreadQueue)queue!).Wake(), m_engine.MainThread,
+                    CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
                 break;
             case Coroutine other:
+                // It ends in a step of its own (or a stop), which makes that frame a busy one.
                 co.Ready = () => other.IsDone;
+                co.EndsByEvent = true;
                 break;
             default:
                 co.Ready = null;

@@ -192,6 +192,38 @@ public sealed partial class UIBookGameWindow
         }
     }
 
+    // The same tests as UpdateComforts, for how long it has nothing to do.
+    private double ComfortsIdleSeconds(Engine engine)
+    {
+        if (KeyboardFocus.FrontWindows() is { Count: > 0 } front && front[^1] != this)
+        {
+            return double.PositiveInfinity;
+        }
+
+        var waiting = IsLineWaiting(out var choice);
+        if (choice != null || m_btnEnd is { ActiveSelf: true })
+        {
+            return IsFastForwarding ? 0 : double.PositiveInfinity;
+        }
+
+        if (!waiting)
+        {
+            return double.PositiveInfinity;
+        }
+
+        if (IsFastForwarding)
+        {
+            return 0;
+        }
+
+        if (!ReaderSettings.AutoAdvance || IsAutoPaused)
+        {
+            return double.PositiveInfinity;
+        }
+
+        return engine.RealSecondsFor(ReaderSettings.AutoPauseSeconds(m_lastLineText.Length, ReaderSettings.AutoSpeed) - m_autoWaited);
+    }
+
     private void ReadOn()
     {
         m_autoWaited = 0f;

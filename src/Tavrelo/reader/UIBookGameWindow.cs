@@ -256,6 +256,22 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboar
         }
     }
 
+    // A countdown ticks every frame; the thinking dots and reading on by itself are due at a time; keys come as input.
+    protected internal override double IdleSeconds
+    {
+        get
+        {
+            if (mTime > 0f && mCurTime > 0f && mTimeBtnStart)
+            {
+                return 0;
+            }
+
+            var engine = GameObject.Engine;
+            var idle = talkThinkList.Count > 0 ? engine.RealSecondsFor(0.5 - thinkAnimTime + 1e-4) : double.PositiveInfinity;
+            return Math.Min(idle, ComfortsIdleSeconds(engine));
+        }
+    }
+
     protected internal override void Update()
     {
         UpdateCountdown(Time.DeltaTime);

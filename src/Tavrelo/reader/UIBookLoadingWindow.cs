@@ -82,6 +82,8 @@ public sealed class UIBookLoadingWindow : UIWindow
         LoadAssets();
     }
 
+    protected internal override double IdleSeconds => m_bStartSyncProgress ? 0 : double.PositiveInfinity;
+
     protected internal override void Update()
     {
         if (m_bStartSyncProgress)

@@ -145,6 +145,10 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
         return mFiles.Find(f => f.url == url);
     }
 
+    private WaitForEndOfFrameUntil? m_queueFilled;
+
+    private WaitForEndOfFrameUntil QueueFilled => m_queueFilled ??= new WaitForEndOfFrameUntil(() => mFiles.Count > 0);
+
     private IEnumerator RunQueue()
     {
         while (true)
@@ -159,9 +163,13 @@ public sealed class ResDownloadMgr : SingletonObject<ResDownloadMgr>
             if (mCurInfo != null)
             {
                 yield return Fetch(mCurInfo);
+                yield return WaitForEndOfFrame.Instance;
             }
-
-            yield return WaitForEndOfFrame.Instance;
+            else
+            {
+                // The queue fills on the main thread; an empty one costs the idle loop no frames.
+                yield return QueueFilled;
+            }
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class AndroidBackListener : SingletonObject<AndroidBackListener>
         }
     }
 
+    // It answers a key only.
+    protected internal override double IdleSeconds => double.PositiveInfinity;
+
     protected internal override void Update()
     {
         if (listeners.Count > 0 && Input.GetKeyDown(Key.Escape))

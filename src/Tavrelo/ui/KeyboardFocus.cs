@@ -36,6 +36,9 @@ public sealed class KeyboardFocus : SingletonObject<KeyboardFocus>
     /// <summary>The ring's own object while it shows.</summary>
     public GameObject? Ring => m_ring is { IsDestroyed: false, ActiveSelf: true } ? m_ring : null;
 
+    // It follows keys, the pointer and windows opening or closing, all of which happen in a busy frame.
+    protected internal override double IdleSeconds => double.PositiveInfinity;
+
     protected internal override void Update()
     {
         var input = GameObject.Engine.Input;

@@ -166,6 +166,9 @@ public class MyScrollRect : ScrollRect
     {
     }
 
+    protected internal override double IdleSeconds =>
+        isInit && MathF.Abs(ContentY - curScrollContentY) > 0.01f ? 0 : base.IdleSeconds;
+
     protected internal override void Update()
     {
         base.Update();

@@ -101,4 +101,7 @@ public sealed class Canvas : Component
 
     // The screen may have been resized since the last frame.
     protected internal override void LateUpdate() => FitToScreen();
+
+    // A resize comes with the window's event, which redraws.
+    protected internal override double IdleSeconds => double.PositiveInfinity;
 }

@@ -196,6 +196,13 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
         SetContentAnchoredPosition(position);
     }
 
+    // It moves by itself only while dragged, flung, or pulled back inside its bounds.
+    protected internal override double IdleSeconds =>
+        m_content == null || !TryBounds(out _, out _)
+        || (!m_dragging && m_velocity == Vector2.Zero && CalculateOffset(Vector2.Zero) == Vector2.Zero)
+            ? double.PositiveInfinity
+            : 0;
+
     protected internal override void Update()
     {
         if (m_content == null || !TryBounds(out _, out _))

@@ -109,6 +109,9 @@ public class BookScriptCmd
 
     public virtual bool IsWaiting() => false;
 
+    /// <summary>How long, in real seconds, running this command once a frame does nothing unless something happens; 0 asks for every frame.</summary>
+    public virtual double IdleSeconds() => 0;
+
     /// <summary>This command when it has the number, else the command with the number in <see cref="SearchFrame"/>.</summary>
     public BookScriptCmd? SearchCmd(int _index) => index == _index ? this : SearchFrame(_index)?.SearchCmd(_index);
 
@@ -237,6 +240,8 @@ public class BookScriptWaitingCmd : BookScriptCmd
 
     public override bool IsWaiting() => curSubCmd != null && curSubCmd.IsWaitingCmd();
 
+    public override double IdleSeconds() => curSubCmd is { isFinished: false } step ? step.IdleSeconds() : 0;
+
     public override void ImmediateDo()
     {
         foreach (var step in subCmds)
@@ -289,6 +294,9 @@ public class BookSubCmd
     public virtual void ImmediateDo() { }
 
     public virtual bool IsWaitingCmd() => false;
+
+    /// <summary>How long, in real seconds, running this step once a frame does nothing unless something happens; 0 asks for every frame.</summary>
+    public virtual double IdleSeconds() => 0;
 }
 
 /// <summary>The step that waits for the user's tap.</summary>
@@ -315,4 +323,7 @@ public class BookSubCmdWaiting : BookSubCmd
     public override void Continue() => isFinished = true;
 
     public override bool IsWaitingCmd() => true;
+
+    // The tap that ends it comes as input, or as a continue asked in a frame.
+    public override double IdleSeconds() => parentCmd?.cmdMgr is { } mgr && mgr.IsContinued() ? 0 : double.PositiveInfinity;
 }

@@ -30,6 +30,9 @@ public class BookSubCmdWaitForSeconds(float second) : BookSubCmd
         isFinished = false;
     }
 
+    public override double IdleSeconds() =>
+        Engine.Current is { } engine && mCurTime < mSecond ? engine.RealSecondsFor(mSecond - mCurTime) : 0;
+
     public override void Run()
     {
         if (mCurTime < mSecond)

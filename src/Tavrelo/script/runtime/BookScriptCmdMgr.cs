@@ -54,6 +54,10 @@ public partial class BookScriptCmdMgr : SingletonObject<BookScriptCmdMgr>, IBook
 
     protected internal override void Update() => UpdateFrame();
 
+    // Before a chapter nothing runs; a command in progress says how long it has nothing to do.
+    protected internal override double IdleSeconds =>
+        mCurFrame == null || mInitFrame == null ? double.PositiveInfinity : mCurCmd?.IdleSeconds() ?? 0;
+
     /// <summary>One frame of the interpreter: at most one command begun, the command in progress run once.</summary>
     public void UpdateFrame()
     {

@@ -66,6 +66,9 @@ public sealed class UILobbyTopBar : UIWindow
         UIParts.SetText(texNum2, user.GetTicket().ToString(CultureInfo.InvariantCulture));
     }
 
+    // The clock it shows moves by a timer's callback once a second, and the tickets by what the reader does.
+    protected internal override double IdleSeconds => double.PositiveInfinity;
+
     protected internal override void Update()
     {
         if (MoneyLogic.Get() is not { } money)
