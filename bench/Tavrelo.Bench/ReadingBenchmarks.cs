@@ -17,8 +17,8 @@ namespace Tavrelo.Bench;
 
 /// <summary>
 /// Reading in the real reading window, drawn headlessly at 1080 × 1920 and at 540 × 960 (the window's default):
-/// a tap until the frame that shows the next line, a frame of a line fading, a frame of a countdown; and a bare
-/// Skia frame of a chat screen of the same size as the reference.
+/// a tap until the frame that shows the next line, a frame of a line fading, a frame of the stream scrolled by a
+/// drag, a frame of a countdown; and a bare Skia frame of a chat screen of the same size as the reference.
 /// </summary>
 [MemoryDiagnoser]
 public class ReadingBenchmarks
@@ -40,7 +40,7 @@ public class ReadingBenchmarks
     private SKBitmap? m_bare;
     private SKImage? m_background;
 
-    [GlobalSetup(Targets = [nameof(TapToLine), nameof(FadingLineFrame)])]
+    [GlobalSetup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(ScrollFrame)])]
     public void SetupReading() => Open(Narration(100_000), taps: 12);
 
     [GlobalSetup(Target = nameof(CountdownFrame))]
@@ -61,7 +61,7 @@ public class ReadingBenchmarks
         m_host.RunFrames(5);
     }
 
-    [GlobalCleanup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(CountdownFrame)])]
+    [GlobalCleanup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(ScrollFrame), nameof(CountdownFrame)])]
     public void Cleanup()
     {
         UIBookGameWindow.ItemShown -= OnItem;
@@ -104,6 +104,23 @@ public class ReadingBenchmarks
         m_host.RunFrames(1);
         return m_host.Renderer.RenderCount;
     }
+
+    /// <summary>
+    /// A frame in which the reader's drag moved the stream by a step that falls between pixels, up and back
+    /// down in turn.
+    /// </summary>
+    [Benchmark]
+    public int ScrollFrame()
+    {
+        var content = m_window.m_scrollRect!.Content!;
+        m_scrolledUp = !m_scrolledUp;
+        content.AnchoredPosition += new System.Numerics.Vector2(0f, m_scrolledUp ? -ScrollStep : ScrollStep);
+        m_host.RunFrames(1);
+        return m_host.Renderer.RenderCount;
+    }
+
+    private const float ScrollStep = 23.7f;
+    private bool m_scrolledUp;
 
     /// <summary>A frame of a timed choice counting down.</summary>
     [Benchmark]
