@@ -21,7 +21,8 @@ internal sealed class DrawList
 
     /// <summary>
     /// A graphic as drawn. <paramref name="Bounds"/> are the pixels it can touch within its clips,
-    /// <paramref name="Whole"/> those it would touch unclipped.
+    /// <paramref name="Whole"/> those it would touch unclipped. A graphic of the layer has its matrix and
+    /// whole box in the content's pixels, from the content's origin.
     /// </summary>
     public readonly record struct Entry(
         Graphic Graphic, SKMatrix Matrix, SKRect Rect, float Alpha, SKRect[] Clips, SKRect ClipBox, int Version, object? Content,
@@ -85,15 +86,15 @@ internal sealed class DrawList
 
         var shift = new SKPointI(layer.Origin.X - old!.Origin.X, layer.Origin.Y - old.Origin.Y);
         // Out of order inside the layer: all of it is drawn again.
-        var inLayer = Changed(before, inLayer: true, shift) ?? [layer.Rect];
+        var inLayer = Changed(before, inLayer: true, layer.Origin) ?? [layer.Rect];
         return new Changes(frame, inLayer, shift);
     }
 
     public sealed record Changes(List<SKRectI> Frame, List<SKRectI> Layer, SKPointI Shift);
 
-    // Entries inside the layer are compared where they sit in its content, and their old places are given
-    // shifted to where the content now shows.
-    private List<SKRectI>? Changed(DrawList before, bool inLayer, SKPointI shift)
+    // Entries inside the layer are compared where they sit in its content, and their places given where the
+    // content now shows.
+    private List<SKRectI>? Changed(DrawList before, bool inLayer, SKPointI origin)
     {
         var old = new Dictionary<Graphic, int>(before.Entries.Count, ReferenceEqualityComparer.Instance);
         for (var i = 0; i < before.Entries.Count; i++)
@@ -115,7 +116,7 @@ internal sealed class DrawList
             }
 
             var e = Entries[n];
-            var box = inLayer ? e.Whole : e.Bounds;
+            var box = inLayer ? Shifted(e.Whole, origin) : e.Bounds;
             if (!old.TryGetValue(e.Graphic, out var i) || seen[i])
             {
                 Add(dirty, box);
@@ -130,11 +131,10 @@ internal sealed class DrawList
             lastOld = i;
             seen[i] = true;
             var p = before.Entries[i];
-            var matrix = inLayer ? Shifted(p.Matrix, shift) : p.Matrix;
-            if (matrix != e.Matrix || p.Rect != e.Rect || p.Alpha != e.Alpha || (!inLayer && p.ClipBox != e.ClipBox) ||
+            if (p.Matrix != e.Matrix || p.Rect != e.Rect || p.Alpha != e.Alpha || (!inLayer && p.ClipBox != e.ClipBox) ||
                 p.Version != e.Version || !ReferenceEquals(p.Content, e.Content) || !SameClips(p.Clips, e.Clips))
             {
-                Add(dirty, inLayer ? Shifted(p.Whole, shift) : p.Bounds);
+                Add(dirty, inLayer ? Shifted(p.Whole, origin) : p.Bounds);
                 Add(dirty, box);
             }
         }
@@ -143,7 +143,7 @@ internal sealed class DrawList
         {
             if (!seen[i] && before.InLayer(i) == inLayer)
             {
-                Add(dirty, inLayer ? Shifted(before.Entries[i].Whole, shift) : before.Entries[i].Bounds);
+                Add(dirty, inLayer ? Shifted(before.Entries[i].Whole, origin) : before.Entries[i].Bounds);
             }
         }
 
@@ -151,13 +151,6 @@ internal sealed class DrawList
     }
 
     public bool InLayer(int index) => Layer?.Holds(index) ?? false;
-
-    private static SKMatrix Shifted(SKMatrix m, SKPointI by)
-    {
-        m.TransX += by.X;
-        m.TransY += by.Y;
-        return m;
-    }
 
     public static SKRectI Shifted(SKRectI r, SKPointI by) => new(r.Left + by.X, r.Top + by.Y, r.Right + by.X, r.Bottom + by.Y);
 
@@ -241,34 +234,60 @@ internal sealed class DrawList
         go.GetComponent<ScrollRect>() is { IsActiveAndEnabled: true } scroll && UITree.Mask(go) != null &&
         scroll.Content is { } content && ReferenceEquals(content.Parent, go.Transform) ? scroll : null;
 
-    // The content is moved to whole pixels (by less than half a pixel), so that two of its places differ by
-    // whole pixels; a partial and a whole drawing both place it so. A mask inside it leaves the layer out.
+    // The layer's graphics are listed where they sit in the content, in pixels from its origin (to 1/64 of a
+    // pixel, so that a scroll does not change them), and the content shows at its origin rounded to whole
+    // pixels. A mask inside the content, or a graphic far larger than the view, leaves the layer out.
     private void CollectLayer(ScrollRect owner, GameObject go, float alpha, Matrix3x2 toPixel, SKRect[] clips, SKRect clipBox)
     {
         m_layerOwner = owner;
         var origin = Vector2.Transform(Vector2.Zero, go.Transform.LocalToWorldMatrix * toPixel);
         var snapped = new SKPointI((int)MathF.Round(origin.X), (int)MathF.Round(origin.Y));
-        if (float.IsNaN(origin.X) || float.IsNaN(origin.Y) || MathF.Abs(origin.X) > 1e8f || MathF.Abs(origin.Y) > 1e8f)
-        {
-            Collect(go, alpha, toPixel, clips, clipBox);
-            return;
-        }
-
         var start = Entries.Count;
-        Collect(go, alpha, toPixel * Matrix3x2.CreateTranslation(snapped.X - origin.X, snapped.Y - origin.Y), clips, clipBox);
         var rect = SKRectI.Ceiling(clipBox, outwards: true);
-        for (var i = start; i < Entries.Count; i++)
+        if (float.IsFinite(origin.X) && float.IsFinite(origin.Y) && MathF.Abs(origin.X) < 1e8f && MathF.Abs(origin.Y) < 1e8f && !rect.IsEmpty)
         {
-            if (!ReferenceEquals(Entries[i].Clips, clips))
+            Collect(go, alpha, toPixel * Matrix3x2.CreateTranslation(-origin.X, -origin.Y), clips, clipBox);
+            if (ToContent(start, clips, clipBox, snapped, (long)rect.Width * rect.Height * 4))
             {
+                Layer = new LayerSpan(owner, start, Entries.Count, rect, clips, snapped);
                 return;
             }
+
+            Entries.RemoveRange(start, Entries.Count - start);
         }
 
-        if (Entries.Count > start && !rect.IsEmpty)
+        Collect(go, alpha, toPixel * Matrix3x2.CreateTranslation(snapped.X - origin.X, snapped.Y - origin.Y), clips, clipBox);
+    }
+
+    private bool ToContent(int start, SKRect[] clips, SKRect clipBox, SKPointI origin, long largest)
+    {
+        if (Entries.Count == start)
         {
-            Layer = new LayerSpan(owner, start, Entries.Count, rect, clips, snapped);
+            return false;
         }
+
+        var box = clipBox;
+        box.Inflate(1, 1);
+        var shown = SKRectI.Ceiling(box, outwards: true);
+        for (var i = start; i < Entries.Count; i++)
+        {
+            var e = Entries[i];
+            var m = e.Matrix;
+            m.TransX = MathF.Round(m.TransX * 64f) / 64f;
+            m.TransY = MathF.Round(m.TransY * 64f) / 64f;
+            var reach = m.MapRect(e.Graphic.DrawBounds(e.Rect));
+            reach.Inflate(Margin, Margin);
+            var whole = SKRectI.Ceiling(reach, outwards: true);
+            if (!ReferenceEquals(e.Clips, clips) || !float.IsFinite(reach.Width) || !float.IsFinite(reach.Height) ||
+                (long)whole.Width * whole.Height > largest)
+            {
+                return false;
+            }
+
+            Entries[i] = e with { Matrix = m, Whole = whole, Bounds = SKRectI.Intersect(Shifted(whole, origin), shown) };
+        }
+
+        return true;
     }
 
     public static SKRect PixelBounds(Rect world, Matrix3x2 toPixel)

@@ -4,18 +4,25 @@ namespace Tavrelo.Platform;
 
 /// <summary>
 /// The scroll view's content drawn on a transparent bitmap of the view's pixels and laid over the frame. A
-/// scroll moves the bitmap's pixels by whole pixels and draws only the strip it uncovers; the frame then
-/// lays the bitmap again over what lies behind, which a picture behind the view needs.
+/// scroll moves the bitmap's pixels by whole pixels and fills only the strip it uncovers; the frame then
+/// lays the bitmap again over what lies behind, which a picture behind the view needs. Each of the content's
+/// graphics is drawn once on a bitmap of its own, where it sits in the content, and copied from there: Skia's
+/// sampling of a scaled picture shifts by a shade with the place it is drawn at, a copy never does.
 /// </summary>
 public sealed partial class SkiaRenderer
 {
     private SKBitmap? m_layer;
-    private SKBitmap? m_layerScratch;
 
     // The layer's pixels on the frame; empty when this frame has no layer.
     private SKRectI m_layerRect;
 
     private DrawList.LayerSpan? LayerOn => m_layerRect.IsEmpty ? null : m_list.Layer;
+
+    /// <summary>How far, in whole pixels, the last drawing moved the scroll view's content instead of drawing it.</summary>
+    public SKPointI LastLayerShift { get; private set; }
+
+    /// <summary>The pixels of the scroll view's content the last drawing drew anew (all of them when it moved none).</summary>
+    public long LastLayerDrawn { get; private set; }
 
     private void DrawLayerWhole()
     {
@@ -24,10 +31,13 @@ public sealed partial class SkiaRenderer
             return;
         }
 
+        // A whole drawing draws every graphic anew.
+        ForgetPixels();
         EnsureLayer(ref m_layer);
         using var canvas = new SKCanvas(m_layer);
         canvas.Clear(SKColors.Transparent);
         DrawLayerEntries(canvas, layer, m_layerRect);
+        LastLayerDrawn = (long)m_layerRect.Width * m_layerRect.Height;
     }
 
     /// <summary>Brings the layer up to this frame's list; answers the frame's pixels it changed.</summary>
@@ -44,40 +54,21 @@ public sealed partial class SkiaRenderer
         if (shift != SKPointI.Empty)
         {
             dirty.AddRange(ShiftLayer(shift));
-            // A graphic the layer's edge cuts, before or now, was drawn cut elsewhere: it is drawn again.
-            var before = m_previous.Layer!;
-            for (var i = before.Start; i < before.End; i++)
-            {
-                if (!rect.Contains(m_previous.Entries[i].Whole))
-                {
-                    dirty.Add(DrawList.Shifted(m_previous.Entries[i].Whole, shift));
-                }
-            }
-
-            for (var i = layer.Start; i < layer.End; i++)
-            {
-                if (!rect.Contains(m_list.Entries[i].Whole))
-                {
-                    dirty.Add(m_list.Entries[i].Whole);
-                }
-            }
         }
 
         var rects = Coalesce(dirty, rect);
+        LastLayerShift = shift;
+        LastLayerDrawn = rects.Sum(r => (long)r.Width * r.Height);
         if (rects.Count > 0)
         {
-            // As the frame's changed rectangles are: drawn on a scratch under a clip that holds whole every
-            // graphic they reach, and copied back.
-            EnsureLayer(ref m_layerScratch);
-            using var scratch = new SKCanvas(m_layerScratch);
+            using var canvas = new SKCanvas(m_layer);
             foreach (var r in rects)
             {
-                scratch.Save();
-                scratch.ClipRect(ToLayer(LayerReach(layer, r)));
-                scratch.Clear(SKColors.Transparent);
-                DrawLayerEntries(scratch, layer, r);
-                scratch.Restore();
-                Copy(m_layerScratch!, m_layer!, ToLayerI(r));
+                canvas.Save();
+                canvas.ClipRect(ToLayer(r));
+                canvas.Clear(SKColors.Transparent);
+                DrawLayerEntries(canvas, layer, r);
+                canvas.Restore();
             }
         }
 
@@ -133,22 +124,56 @@ public sealed partial class SkiaRenderer
         return strips;
     }
 
-    // The layer's graphics draw in it without the view's mask: the frame applies the mask as it lays it over.
+    // The layer's graphics are copied in without the view's mask: the frame applies it as it lays the layer over.
     private void DrawLayerEntries(SKCanvas canvas, DrawList.LayerSpan layer, SKRectI area)
     {
-        var rect = m_layerRect;
+        var left = layer.Origin.X - m_layerRect.Left;
+        var top = layer.Origin.Y - m_layerRect.Top;
         for (var i = layer.Start; i < layer.End; i++)
         {
             var e = m_list.Entries[i];
-            if (!area.IntersectsWith(e.Whole))
+            if (area.IntersectsWith(DrawList.Shifted(e.Whole, layer.Origin)) && PixelsOf(e) is { } pixels)
             {
-                continue;
+                canvas.DrawBitmap(pixels.Bitmap, e.Whole.Left + left, e.Whole.Top + top, s_copy);
+            }
+        }
+    }
+
+    private static readonly SKSamplingOptions s_copy = new(SKFilterMode.Nearest);
+
+    private sealed record GraphicPixels(SKBitmap Bitmap, DrawList.Entry Drawn);
+
+    private readonly Dictionary<Graphic, GraphicPixels> m_pixels = new(ReferenceEqualityComparer.Instance);
+
+    // The graphic drawn where it sits in the content, its whole box at the bitmap's corner; kept while it
+    // looks the same.
+    private GraphicPixels? PixelsOf(DrawList.Entry e)
+    {
+        if (e.Whole.IsEmpty)
+        {
+            return null;
+        }
+
+        if (m_pixels.TryGetValue(e.Graphic, out var kept))
+        {
+            var d = kept.Drawn;
+            if (d.Matrix == e.Matrix && d.Rect == e.Rect && d.Alpha == e.Alpha && d.Version == e.Version &&
+                ReferenceEquals(d.Content, e.Content) && d.Whole == e.Whole)
+            {
+                return kept;
             }
 
-            canvas.Save();
+            kept.Bitmap.Dispose();
+            m_pixels.Remove(e.Graphic);
+        }
+
+        var bitmap = NewBitmap(e.Whole.Width, e.Whole.Height);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
             var m = e.Matrix;
-            m.TransX -= rect.Left;
-            m.TransY -= rect.Top;
+            m.TransX -= e.Whole.Left;
+            m.TransY -= e.Whole.Top;
             canvas.SetMatrix(m);
             try
             {
@@ -158,9 +183,43 @@ public sealed partial class SkiaRenderer
             {
                 Log.Error(ex.ToString());
             }
-
-            canvas.Restore();
         }
+
+        var pixels = new GraphicPixels(bitmap, e);
+        m_pixels[e.Graphic] = pixels;
+        return pixels;
+    }
+
+    // Only the graphics of this frame's layer keep their pixels.
+    private void KeepPixelsOfLayer()
+    {
+        if (m_pixels.Count == 0)
+        {
+            return;
+        }
+
+        var layer = LayerOn;
+        var shown = new HashSet<Graphic>(ReferenceEqualityComparer.Instance);
+        for (var i = layer?.Start ?? 0; i < (layer?.End ?? 0); i++)
+        {
+            shown.Add(m_list.Entries[i].Graphic);
+        }
+
+        foreach (var (graphic, pixels) in m_pixels.Where(kv => !shown.Contains(kv.Key)).ToList())
+        {
+            pixels.Bitmap.Dispose();
+            m_pixels.Remove(graphic);
+        }
+    }
+
+    private void ForgetPixels()
+    {
+        foreach (var pixels in m_pixels.Values)
+        {
+            pixels.Bitmap.Dispose();
+        }
+
+        m_pixels.Clear();
     }
 
     private void LayOver(SKCanvas canvas, DrawList.LayerSpan layer, SKRectI area)
@@ -181,26 +240,7 @@ public sealed partial class SkiaRenderer
         canvas.Restore();
     }
 
-    // As Reach, among the layer's graphics and within the layer.
-    private SKRectI LayerReach(DrawList.LayerSpan layer, SKRectI r)
-    {
-        var reach = r;
-        for (var i = layer.Start; i < layer.End; i++)
-        {
-            var e = m_list.Entries[i];
-            var shape = SKRectI.Intersect(e.Whole, m_layerRect);
-            if (r.IntersectsWith(shape) && (!shape.Contains(r) || e.Graphic.DependsOnClip(e.Alpha)))
-            {
-                reach = SKRectI.Union(reach, shape);
-            }
-        }
-
-        return reach;
-    }
-
     private SKRect ToLayer(SKRectI r) => SKRect.Create(r.Left - m_layerRect.Left, r.Top - m_layerRect.Top, r.Width, r.Height);
-
-    private SKRectI ToLayerI(SKRectI r) => SKRectI.Create(r.Left - m_layerRect.Left, r.Top - m_layerRect.Top, r.Width, r.Height);
 
     private void EnsureLayer(ref SKBitmap? bitmap)
     {

@@ -83,6 +83,8 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
         var changes = FullRedraws || !m_previousValid || toPixel != m_previousToPixel ? null : m_list.Changed(m_previous);
         m_layerRect = m_list.Layer is { } layer ? SKRectI.Intersect(layer.Rect, full) : SKRectI.Empty;
         m_lastDrawn.Clear();
+        LastLayerShift = SKPointI.Empty;
+        LastLayerDrawn = 0;
         if (changes == null)
         {
             DrawLayerWhole();
@@ -117,6 +119,7 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
             }
         }
 
+        KeepPixelsOfLayer();
         canvas.Flush();
         m_previousValid = true;
         m_previousToPixel = toPixel;
@@ -277,7 +280,7 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
         Bitmap.Dispose();
         m_scratch?.Dispose();
         m_layer?.Dispose();
-        m_layerScratch?.Dispose();
+        ForgetPixels();
     }
 
     private static SKBitmap NewBitmap(int width, int height) =>
