@@ -3,150 +3,130 @@ using SkiaSharp;
 namespace Tavrelo.Platform;
 
 /// <summary>
-/// The scroll view's content drawn on a transparent bitmap of the view's pixels and laid over the frame. A
-/// scroll moves the bitmap's pixels by whole pixels and fills only the strip it uncovers; the frame then
-/// lays the bitmap again over what lies behind, which a picture behind the view needs. Each of the content's
-/// graphics is drawn once on a bitmap of its own, where it sits in the content, and copied from there: Skia's
-/// sampling of a scaled picture shifts by a shade with the place it is drawn at, a copy never does.
+/// The scroll view's content. Each of its graphics is drawn once on a bitmap of its own, where it sits in the
+/// content, and copied from there onto the frame at the content's place in whole pixels: a scroll copies the
+/// same pixels to another place instead of drawing them again (Skia's sampling of a scaled picture shifts by
+/// a shade with the place it is drawn at, a copy never does), and a line fading in copies its pixels at
+/// another transparency. What lies behind the view (a picture, say) is drawn as before and the copies laid
+/// over it.
 /// </summary>
 public sealed partial class SkiaRenderer
 {
-    private SKBitmap? m_layer;
-
     // The layer's pixels on the frame; empty when this frame has no layer.
     private SKRectI m_layerRect;
 
     private DrawList.LayerSpan? LayerOn => m_layerRect.IsEmpty ? null : m_list.Layer;
 
-    /// <summary>How far, in whole pixels, the last drawing moved the scroll view's content instead of drawing it.</summary>
+    /// <summary>How far, in whole pixels, the last drawing moved the scroll view's content.</summary>
     public SKPointI LastLayerShift { get; private set; }
 
-    /// <summary>The pixels of the scroll view's content the last drawing drew anew (all of them when it moved none).</summary>
+    /// <summary>The pixels of the scroll view's graphics the last drawing drew anew rather than copied.</summary>
     public long LastLayerDrawn { get; private set; }
 
-    private void DrawLayerWhole()
-    {
-        if (LayerOn is not { } layer)
-        {
-            return;
-        }
-
-        // A whole drawing draws every graphic anew.
-        ForgetPixels();
-        EnsureLayer(ref m_layer);
-        using var canvas = new SKCanvas(m_layer);
-        canvas.Clear(SKColors.Transparent);
-        DrawLayerEntries(canvas, layer, m_layerRect);
-        LastLayerDrawn = (long)m_layerRect.Width * m_layerRect.Height;
-    }
-
-    /// <summary>Brings the layer up to this frame's list; answers the frame's pixels it changed.</summary>
-    private List<SKRectI> UpdateLayer(DrawList.Changes changes)
+    /// <summary>The frame's pixels that changed in the layer: when the content moved, where each graphic was and is.</summary>
+    private List<SKRectI> LayerChanged(DrawList.Changes changes)
     {
         if (LayerOn is not { } layer)
         {
             return [];
         }
 
-        var rect = m_layerRect;
-        var dirty = changes.Layer;
-        var shift = changes.Shift;
-        if (shift != SKPointI.Empty)
+        var rects = new List<SKRectI>(changes.Layer.Count);
+        LastLayerShift = changes.Shift;
+        if (changes.Shift != SKPointI.Empty)
         {
-            dirty.AddRange(ShiftLayer(shift));
-        }
-
-        var rects = Coalesce(dirty, rect);
-        LastLayerShift = shift;
-        LastLayerDrawn = rects.Sum(r => (long)r.Width * r.Height);
-        if (rects.Count > 0)
-        {
-            using var canvas = new SKCanvas(m_layer);
-            foreach (var r in rects)
+            var before = m_previous.Layer!;
+            for (var i = before.Start; i < before.End; i++)
             {
-                canvas.Save();
-                canvas.ClipRect(ToLayer(r));
-                canvas.Clear(SKColors.Transparent);
-                DrawLayerEntries(canvas, layer, r);
-                canvas.Restore();
+                Add(rects, DrawList.Shifted(m_previous.Entries[i].Whole, before.Origin));
+            }
+
+            for (var i = layer.Start; i < layer.End; i++)
+            {
+                Add(rects, DrawList.Shifted(m_list.Entries[i].Whole, layer.Origin));
             }
         }
 
-        // Moved, the layer shows anew over all of what lies behind it.
-        return shift != SKPointI.Empty ? [rect] : rects;
+        foreach (var r in changes.Layer)
+        {
+            Add(rects, r);
+        }
+
+        return rects;
     }
 
-    // Moves the pixels by whole pixels; answers, on the frame, the strips left to draw.
-    private List<SKRectI> ShiftLayer(SKPointI shift)
+    private void Add(List<SKRectI> rects, SKRectI r)
     {
-        var rect = m_layerRect;
-        int w = rect.Width, h = rect.Height;
-        if (Math.Abs(shift.X) >= w || Math.Abs(shift.Y) >= h)
+        if (SKRectI.Intersect(r, m_layerRect) is { IsEmpty: false } part)
         {
-            return [rect];
+            rects.Add(part);
         }
-
-        using var pixels = m_layer!.PeekPixels();
-        var span = pixels.GetPixelSpan<byte>();
-        var rowBytes = m_layer.RowBytes;
-        var bpp = m_layer.BytesPerPixel;
-        var bytes = (w - Math.Abs(shift.X)) * bpp;
-        var fromX = Math.Max(0, -shift.X) * bpp;
-        var toX = Math.Max(0, shift.X) * bpp;
-        // Rows move towards the shift, so the far end is written first.
-        var top = Math.Max(0, shift.Y);
-        var bottom = Math.Min(h, h + shift.Y);
-        for (var k = 0; k < bottom - top; k++)
-        {
-            var y = shift.Y > 0 ? bottom - 1 - k : top + k;
-            span.Slice(((y - shift.Y) * rowBytes) + fromX, bytes).CopyTo(span.Slice((y * rowBytes) + toX, bytes));
-        }
-
-        var strips = new List<SKRectI>(2);
-        if (shift.Y > 0)
-        {
-            strips.Add(new SKRectI(rect.Left, rect.Top, rect.Right, rect.Top + shift.Y));
-        }
-        else if (shift.Y < 0)
-        {
-            strips.Add(new SKRectI(rect.Left, rect.Bottom + shift.Y, rect.Right, rect.Bottom));
-        }
-
-        if (shift.X > 0)
-        {
-            strips.Add(new SKRectI(rect.Left, rect.Top, rect.Left + shift.X, rect.Bottom));
-        }
-        else if (shift.X < 0)
-        {
-            strips.Add(new SKRectI(rect.Right + shift.X, rect.Top, rect.Right, rect.Bottom));
-        }
-
-        return strips;
     }
 
-    // The layer's graphics are copied in without the view's mask: the frame applies it as it lays the layer over.
-    private void DrawLayerEntries(SKCanvas canvas, DrawList.LayerSpan layer, SKRectI area)
+    // Copies the layer's graphics within its mask, in their order.
+    private void CopyLayer(SKCanvas canvas, DrawList.LayerSpan layer, SKRectI area)
     {
-        var left = layer.Origin.X - m_layerRect.Left;
-        var top = layer.Origin.Y - m_layerRect.Top;
+        if (LayerOn == null || !area.IntersectsWith(m_layerRect))
+        {
+            return;
+        }
+
+        canvas.Save();
+        for (var i = 1; i < layer.Clips.Length; i++)
+        {
+            canvas.ClipRect(layer.Clips[i]);
+        }
+
+        canvas.ResetMatrix();
+        using var faded = new SKPaint();
         for (var i = layer.Start; i < layer.End; i++)
         {
             var e = m_list.Entries[i];
-            if (area.IntersectsWith(DrawList.Shifted(e.Whole, layer.Origin)) && PixelsOf(e) is { } pixels)
+            var at = DrawList.Shifted(e.Whole, layer.Origin);
+            if (!area.IntersectsWith(at) || !at.IntersectsWith(m_layerRect) || PixelsOf(e) is not { } pixels)
             {
-                canvas.DrawBitmap(pixels.Bitmap, e.Whole.Left + left, e.Whole.Top + top, s_copy);
+                continue;
             }
+
+            if (pixels.Used.IsEmpty)
+            {
+                continue;
+            }
+
+            faded.Color = SKColors.White.WithAlpha((byte)MathF.Round(Math.Clamp(e.Alpha, 0f, 1f) * 255f));
+            var used = pixels.Used;
+            canvas.DrawImage(pixels.Image, SKRect.Create(used.Left, used.Top, used.Width, used.Height),
+                SKRect.Create(at.Left + used.Left, at.Top + used.Top, used.Width, used.Height), s_copy, e.Alpha < 1f ? faded : null);
         }
+
+        canvas.Restore();
     }
 
     private static readonly SKSamplingOptions s_copy = new(SKFilterMode.Nearest);
 
-    private sealed record GraphicPixels(SKBitmap Bitmap, DrawList.Entry Drawn);
+    private sealed class GraphicPixels(SKBitmap bitmap) : IDisposable
+    {
+        public SKBitmap Bitmap { get; } = bitmap;
+
+        // Over the bitmap's own pixels: drawing the bitmap itself would copy it first.
+        public SKImage Image { get; } = SKImage.FromPixels(bitmap.PeekPixels());
+
+        public DrawList.Entry Drawn { get; set; }
+
+        /// <summary>The part of the bitmap the graphic drew on: a text's box is far larger than its letters.</summary>
+        public SKRectI Used { get; set; }
+
+        public void Dispose()
+        {
+            Image.Dispose();
+            Bitmap.Dispose();
+        }
+    }
 
     private readonly Dictionary<Graphic, GraphicPixels> m_pixels = new(ReferenceEqualityComparer.Instance);
 
-    // The graphic drawn where it sits in the content, its whole box at the bitmap's corner; kept while it
-    // looks the same.
+    // The graphic drawn opaque where it sits in the content, its whole box at the bitmap's corner; kept
+    // while it looks the same but for its transparency, which the copy applies.
     private GraphicPixels? PixelsOf(DrawList.Entry e)
     {
         if (e.Whole.IsEmpty)
@@ -154,40 +134,68 @@ public sealed partial class SkiaRenderer
             return null;
         }
 
-        if (m_pixels.TryGetValue(e.Graphic, out var kept))
+        m_pixels.TryGetValue(e.Graphic, out var pixels);
+        if (pixels != null)
         {
-            var d = kept.Drawn;
-            if (d.Matrix == e.Matrix && d.Rect == e.Rect && d.Alpha == e.Alpha && d.Version == e.Version &&
-                ReferenceEquals(d.Content, e.Content) && d.Whole == e.Whole)
+            var d = pixels.Drawn;
+            if (d.Matrix == e.Matrix && d.Rect == e.Rect && d.Version == e.Version && ReferenceEquals(d.Content, e.Content) &&
+                d.Whole == e.Whole)
             {
-                return kept;
+                return pixels;
             }
 
-            kept.Bitmap.Dispose();
-            m_pixels.Remove(e.Graphic);
-        }
-
-        var bitmap = NewBitmap(e.Whole.Width, e.Whole.Height);
-        using (var canvas = new SKCanvas(bitmap))
-        {
-            canvas.Clear(SKColors.Transparent);
-            var m = e.Matrix;
-            m.TransX -= e.Whole.Left;
-            m.TransY -= e.Whole.Top;
-            canvas.SetMatrix(m);
-            try
+            if (pixels.Bitmap.Width != e.Whole.Width || pixels.Bitmap.Height != e.Whole.Height)
             {
-                e.Graphic.Draw(canvas, e.Rect, e.Alpha);
-            }
-            catch (Exception ex)
-            {
-                Log.Error(ex.ToString());
+                pixels.Dispose();
+                pixels = null;
             }
         }
 
-        var pixels = new GraphicPixels(bitmap, e);
+        pixels ??= new GraphicPixels(NewBitmap(e.Whole.Width, e.Whole.Height));
+        pixels.Drawn = e;
         m_pixels[e.Graphic] = pixels;
+        using var canvas = new SKCanvas(pixels.Bitmap);
+        canvas.Clear(SKColors.Transparent);
+        var m = e.Matrix;
+        m.TransX -= e.Whole.Left;
+        m.TransY -= e.Whole.Top;
+        canvas.SetMatrix(m);
+        try
+        {
+            e.Graphic.Draw(canvas, e.Rect, 1f);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.ToString());
+        }
+
+        pixels.Used = UsedPart(pixels.Bitmap);
+        LastLayerDrawn += (long)e.Whole.Width * e.Whole.Height;
         return pixels;
+    }
+
+    private static SKRectI UsedPart(SKBitmap bitmap)
+    {
+        using var pixmap = bitmap.PeekPixels();
+        var all = pixmap.GetPixelSpan<uint>();
+        var w = bitmap.Width;
+        int top = -1, bottom = -1, left = w, right = -1;
+        for (var y = 0; y < bitmap.Height; y++)
+        {
+            var row = all.Slice(y * (bitmap.RowBytes / 4), w);
+            var first = row.IndexOfAnyExcept(0u);
+            if (first < 0)
+            {
+                continue;
+            }
+
+            top = top < 0 ? y : top;
+            bottom = y + 1;
+            left = Math.Min(left, first);
+            right = Math.Max(right, row.LastIndexOfAnyExcept(0u) + 1);
+        }
+
+        return top < 0 ? SKRectI.Empty : new SKRectI(left, top, right, bottom);
     }
 
     // Only the graphics of this frame's layer keep their pixels.
@@ -207,7 +215,7 @@ public sealed partial class SkiaRenderer
 
         foreach (var (graphic, pixels) in m_pixels.Where(kv => !shown.Contains(kv.Key)).ToList())
         {
-            pixels.Bitmap.Dispose();
+            pixels.Dispose();
             m_pixels.Remove(graphic);
         }
     }
@@ -216,38 +224,9 @@ public sealed partial class SkiaRenderer
     {
         foreach (var pixels in m_pixels.Values)
         {
-            pixels.Bitmap.Dispose();
+            pixels.Dispose();
         }
 
         m_pixels.Clear();
-    }
-
-    private void LayOver(SKCanvas canvas, DrawList.LayerSpan layer, SKRectI area)
-    {
-        if (LayerOn == null || !area.IntersectsWith(m_layerRect))
-        {
-            return;
-        }
-
-        canvas.Save();
-        for (var i = 1; i < layer.Clips.Length; i++)
-        {
-            canvas.ClipRect(layer.Clips[i]);
-        }
-
-        canvas.ResetMatrix();
-        canvas.DrawBitmap(m_layer, m_layerRect.Left, m_layerRect.Top, new SKSamplingOptions(SKFilterMode.Nearest));
-        canvas.Restore();
-    }
-
-    private SKRect ToLayer(SKRectI r) => SKRect.Create(r.Left - m_layerRect.Left, r.Top - m_layerRect.Top, r.Width, r.Height);
-
-    private void EnsureLayer(ref SKBitmap? bitmap)
-    {
-        if (bitmap == null || bitmap.Width != m_layerRect.Width || bitmap.Height != m_layerRect.Height)
-        {
-            bitmap?.Dispose();
-            bitmap = NewBitmap(m_layerRect.Width, m_layerRect.Height);
-        }
     }
 }

@@ -87,7 +87,8 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
         LastLayerDrawn = 0;
         if (changes == null)
         {
-            DrawLayerWhole();
+            // A whole drawing draws every graphic anew.
+            ForgetPixels();
             canvas.Clear(SKColors.Black);
             canvas.ClipRect(screenClip);
             DrawAll(canvas, full);
@@ -96,7 +97,7 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
         else
         {
             var changed = changes.Frame;
-            changed.AddRange(UpdateLayer(changes));
+            changed.AddRange(LayerChanged(changes));
             if (changed.Count > 0)
             {
                 // Skia draws an antialiased edge a shade differently when a clip cuts close to it. So each changed
@@ -230,7 +231,7 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
         {
             if (m_list.Layer is { } layer && i == layer.Start)
             {
-                LayOver(canvas, layer, area);
+                CopyLayer(canvas, layer, area);
                 i = layer.End - 1;
                 continue;
             }
@@ -279,7 +280,6 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
     {
         Bitmap.Dispose();
         m_scratch?.Dispose();
-        m_layer?.Dispose();
         ForgetPixels();
     }
 
