@@ -83,20 +83,13 @@ public sealed partial class SkiaRenderer
         {
             var e = m_list.Entries[i];
             var at = DrawList.Shifted(e.Whole, layer.Origin);
-            if (!area.IntersectsWith(at) || !at.IntersectsWith(m_layerRect) || PixelsOf(e) is not { } pixels)
-            {
-                continue;
-            }
-
-            if (pixels.Used.IsEmpty)
+            if (!area.IntersectsWith(at) || !at.IntersectsWith(m_layerRect) || PixelsOf(e) is not { Image: { } image } pixels)
             {
                 continue;
             }
 
             faded.Color = SKColors.White.WithAlpha((byte)MathF.Round(Math.Clamp(e.Alpha, 0f, 1f) * 255f));
-            var used = pixels.Used;
-            canvas.DrawImage(pixels.Image, SKRect.Create(used.Left, used.Top, used.Width, used.Height),
-                SKRect.Create(at.Left + used.Left, at.Top + used.Top, used.Width, used.Height), s_copy, e.Alpha < 1f ? faded : null);
+            canvas.DrawImage(image, at.Left + pixels.Used.Left, at.Top + pixels.Used.Top, s_copy, e.Alpha < 1f ? faded : null);
         }
 
         canvas.Restore();
@@ -104,29 +97,31 @@ public sealed partial class SkiaRenderer
 
     private static readonly SKSamplingOptions s_copy = new(SKFilterMode.Nearest);
 
-    private sealed class GraphicPixels(SKBitmap bitmap) : IDisposable
+    // The part of a graphic's whole box it drew on (a text's box is far larger than its letters), where in
+    // the box it lies, and what it was drawn for.
+    private sealed class GraphicPixels(SKBitmap? bitmap, SKRectI used, DrawList.Entry drawn) : IDisposable
     {
-        public SKBitmap Bitmap { get; } = bitmap;
+        public SKBitmap? Bitmap { get; } = bitmap;
 
-        // Over the bitmap's own pixels: drawing the bitmap itself would copy it first.
-        public SKImage Image { get; } = SKImage.FromPixels(bitmap.PeekPixels());
+        // Over the bitmap's own pixels: drawing the bitmap itself would copy it first. None when nothing showed.
+        public SKImage? Image { get; } = bitmap == null ? null : SKImage.FromPixels(bitmap.PeekPixels());
 
-        public DrawList.Entry Drawn { get; set; }
+        public SKRectI Used { get; } = used;
 
-        /// <summary>The part of the bitmap the graphic drew on: a text's box is far larger than its letters.</summary>
-        public SKRectI Used { get; set; }
+        public DrawList.Entry Drawn { get; } = drawn;
 
         public void Dispose()
         {
-            Image.Dispose();
-            Bitmap.Dispose();
+            Image?.Dispose();
+            Bitmap?.Dispose();
         }
     }
 
     private readonly Dictionary<Graphic, GraphicPixels> m_pixels = new(ReferenceEqualityComparer.Instance);
+    private SKBitmap? m_graphicScratch;
 
-    // The graphic drawn opaque where it sits in the content, its whole box at the bitmap's corner; kept
-    // while it looks the same but for its transparency, which the copy applies.
+    // The graphic drawn opaque where it sits in the content, its whole box at the scratch's corner, and the
+    // part it drew on kept; kept while it looks the same but for its transparency, which the copy applies.
     private GraphicPixels? PixelsOf(DrawList.Entry e)
     {
         if (e.Whole.IsEmpty)
@@ -134,53 +129,78 @@ public sealed partial class SkiaRenderer
             return null;
         }
 
-        m_pixels.TryGetValue(e.Graphic, out var pixels);
-        if (pixels != null)
+        if (m_pixels.TryGetValue(e.Graphic, out var kept))
         {
-            var d = pixels.Drawn;
+            var d = kept.Drawn;
             if (d.Matrix == e.Matrix && d.Rect == e.Rect && d.Version == e.Version && ReferenceEquals(d.Content, e.Content) &&
                 d.Whole == e.Whole)
             {
-                return pixels;
+                return kept;
             }
 
-            if (pixels.Bitmap.Width != e.Whole.Width || pixels.Bitmap.Height != e.Whole.Height)
+            kept.Dispose();
+            m_pixels.Remove(e.Graphic);
+        }
+
+        // The scratch's size follows from the box alone, so that every renderer draws the graphic alike.
+        int w = e.Whole.Width, h = e.Whole.Height;
+        int sw = (w + 255) / 256 * 256, sh = (h + 255) / 256 * 256;
+        if (m_graphicScratch == null || m_graphicScratch.Width != sw || m_graphicScratch.Height != sh)
+        {
+            m_graphicScratch?.Dispose();
+            m_graphicScratch = NewBitmap(sw, sh);
+        }
+
+        using (var canvas = new SKCanvas(m_graphicScratch))
+        {
+            canvas.ClipRect(SKRect.Create(w, h));
+            canvas.Clear(SKColors.Transparent);
+            var m = e.Matrix;
+            m.TransX -= e.Whole.Left;
+            m.TransY -= e.Whole.Top;
+            canvas.SetMatrix(m);
+            try
             {
-                pixels.Dispose();
-                pixels = null;
+                e.Graphic.Draw(canvas, e.Rect, 1f);
+            }
+            catch (Exception ex)
+            {
+                Log.Error(ex.ToString());
             }
         }
 
-        pixels ??= new GraphicPixels(NewBitmap(e.Whole.Width, e.Whole.Height));
-        pixels.Drawn = e;
-        m_pixels[e.Graphic] = pixels;
-        using var canvas = new SKCanvas(pixels.Bitmap);
-        canvas.Clear(SKColors.Transparent);
-        var m = e.Matrix;
-        m.TransX -= e.Whole.Left;
-        m.TransY -= e.Whole.Top;
-        canvas.SetMatrix(m);
-        try
+        LastLayerDrawn += (long)w * h;
+        var used = UsedPart(m_graphicScratch, w, h);
+        if (used.IsEmpty)
         {
-            e.Graphic.Draw(canvas, e.Rect, 1f);
-        }
-        catch (Exception ex)
-        {
-            Log.Error(ex.ToString());
+            m_pixels[e.Graphic] = new GraphicPixels(null, used, e);
+            return m_pixels[e.Graphic];
         }
 
-        pixels.Used = UsedPart(pixels.Bitmap);
-        LastLayerDrawn += (long)e.Whole.Width * e.Whole.Height;
+        var bitmap = NewBitmap(used.Width, used.Height);
+        using (var from = m_graphicScratch.PeekPixels())
+        using (var to = bitmap.PeekPixels())
+        {
+            var source = from.GetPixelSpan<byte>();
+            var target = to.GetPixelSpan<byte>();
+            var bytes = used.Width * 4;
+            for (var y = 0; y < used.Height; y++)
+            {
+                source.Slice(((used.Top + y) * m_graphicScratch.RowBytes) + (used.Left * 4), bytes).CopyTo(target.Slice(y * bitmap.RowBytes, bytes));
+            }
+        }
+
+        var pixels = new GraphicPixels(bitmap, used, e);
+        m_pixels[e.Graphic] = pixels;
         return pixels;
     }
 
-    private static SKRectI UsedPart(SKBitmap bitmap)
+    private static SKRectI UsedPart(SKBitmap bitmap, int w, int h)
     {
         using var pixmap = bitmap.PeekPixels();
         var all = pixmap.GetPixelSpan<uint>();
-        var w = bitmap.Width;
         int top = -1, bottom = -1, left = w, right = -1;
-        for (var y = 0; y < bitmap.Height; y++)
+        for (var y = 0; y < h; y++)
         {
             var row = all.Slice(y * (bitmap.RowBytes / 4), w);
             var first = row.IndexOfAnyExcept(0u);

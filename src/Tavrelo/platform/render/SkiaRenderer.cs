@@ -281,6 +281,7 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
         Bitmap.Dispose();
         m_scratch?.Dispose();
         ForgetPixels();
+        m_graphicScratch?.Dispose();
     }
 
     private static SKBitmap NewBitmap(int width, int height) =>
