@@ -85,38 +85,47 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
         m_lastDrawn.Clear();
         LastLayerShift = SKPointI.Empty;
         LastLayerDrawn = 0;
-        if (changes == null)
+        List<SKRectI>? rects = null;
+        if (changes != null)
         {
-            // A whole drawing draws every graphic anew.
-            ForgetPixels();
+            var changed = changes.Frame;
+            changed.AddRange(LayerChanged(changes));
+            rects = Coalesce(changed, full);
+        }
+
+        // Most of the screen changed (a scroll, say): drawing it whole is cheaper than drawing it aside and
+        // copying it back, and gives the same pixels.
+        if (rects == null || rects.Sum(r => (long)r.Width * r.Height) * 3 > (long)full.Width * full.Height * 2)
+        {
+            if (FullRedraws)
+            {
+                // A whole redraw for comparison draws every graphic anew.
+                ForgetPixels();
+            }
+
             canvas.Clear(SKColors.Black);
             canvas.ClipRect(screenClip);
             DrawAll(canvas, full);
             m_lastDrawn.Add(full);
         }
-        else
+        else if (rects.Count > 0)
         {
-            var changed = changes.Frame;
-            changed.AddRange(LayerChanged(changes));
-            if (changed.Count > 0)
+            // Skia draws an antialiased edge a shade differently when a clip cuts close to it. So each changed
+            // rectangle is drawn on a scratch bitmap under a plain clip grown to hold whole every graphic it
+            // reaches (a background that holds the whole rectangle is cut only inside, where that makes no
+            // difference), and only the rectangle is copied back.
+            EnsureScratch();
+            using var scratch = new SKCanvas(m_scratch);
+            foreach (var r in rects)
             {
-                // Skia draws an antialiased edge a shade differently when a clip cuts close to it. So each changed
-                // rectangle is drawn on a scratch bitmap under a plain clip grown to hold whole every graphic it
-                // reaches (a background that holds the whole rectangle is cut only inside, where that makes no
-                // difference), and only the rectangle is copied back.
-                EnsureScratch();
-                using var scratch = new SKCanvas(m_scratch);
-                foreach (var r in Coalesce(changed, full))
-                {
-                    scratch.Save();
-                    scratch.ClipRect(Reach(r, full));
-                    scratch.Clear(SKColors.Black);
-                    scratch.ClipRect(screenClip);
-                    DrawAll(scratch, r);
-                    scratch.Restore();
-                    CopyBack(r);
-                    m_lastDrawn.Add(r);
-                }
+                scratch.Save();
+                scratch.ClipRect(Reach(r, full));
+                scratch.Clear(SKColors.Black);
+                scratch.ClipRect(screenClip);
+                DrawAll(scratch, r);
+                scratch.Restore();
+                CopyBack(r);
+                m_lastDrawn.Add(r);
             }
         }
 
