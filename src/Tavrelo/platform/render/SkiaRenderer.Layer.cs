@@ -142,11 +142,12 @@ public sealed partial class SkiaRenderer
             m_pixels.Remove(e.Graphic);
         }
 
-        // The scratch's size follows from the box alone, so that every renderer draws the graphic alike.
+        // The scratch only grows: a graphic draws alike on any bitmap that holds its whole box.
         int w = e.Whole.Width, h = e.Whole.Height;
-        int sw = (w + 255) / 256 * 256, sh = (h + 255) / 256 * 256;
-        if (m_graphicScratch == null || m_graphicScratch.Width != sw || m_graphicScratch.Height != sh)
+        if (m_graphicScratch == null || m_graphicScratch.Width < w || m_graphicScratch.Height < h)
         {
+            var sw = Math.Max(w, m_graphicScratch?.Width ?? 0);
+            var sh = Math.Max(h, m_graphicScratch?.Height ?? 0);
             m_graphicScratch?.Dispose();
             m_graphicScratch = NewBitmap(sw, sh);
         }

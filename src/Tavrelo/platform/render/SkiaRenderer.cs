@@ -93,9 +93,9 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
             rects = Coalesce(changed, full);
         }
 
-        // Most of the screen changed (a scroll, say): drawing it whole is cheaper than drawing it aside and
+        // Nearly all of the screen changed: drawing it whole is cheaper than drawing it aside and
         // copying it back, and gives the same pixels.
-        if (rects == null || rects.Sum(r => (long)r.Width * r.Height) * 3 > (long)full.Width * full.Height * 2)
+        if (rects == null || rects.Sum(r => (long)r.Width * r.Height) * 8 > (long)full.Width * full.Height * 7)
         {
             if (FullRedraws)
             {
