@@ -7,7 +7,7 @@ namespace Tavrelo.Platform;
 /// What one frame draws, in drawing order: each graphic with its matrix, rectangle, alpha, the clips of
 /// the masks above it and the pixels it can touch. Two frames' lists give the pixels that changed.
 /// The content of the first masked scroll view is a layer of its own (<see cref="Layer"/>): it is placed on
-/// whole pixels, so that a scroll moves its pixels instead of changing them.
+/// whole pixels, so that a scroll moves its pixels instead of drawing them again.
 /// </summary>
 internal sealed class DrawList
 {
@@ -28,7 +28,7 @@ internal sealed class DrawList
         Graphic Graphic, SKMatrix Matrix, SKRect Rect, float Alpha, SKRect[] Clips, SKRect ClipBox, int Version, object? Content,
         SKRectI Bounds, SKRectI Whole);
 
-    /// <summary>The scroll view's content: entries [Start, End) drawn apart and laid over the frame.</summary>
+    /// <summary>The scroll view's content: entries [Start, End), copied onto the frame from pixels of their own.</summary>
     public LayerSpan? Layer { get; private set; }
 
     /// <summary>
