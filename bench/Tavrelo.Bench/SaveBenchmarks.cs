@@ -124,6 +124,30 @@ public class SaveBenchmarks
         return m_data.cmdIndex;
     }
 
+    /// <summary>
+    /// The same, as the reader saves a line shown now: it waits for the line before's commit, then hands the
+    /// batch to the store's writer. Back to back this is the durable throughput, bounded by the disk's sync.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = LinesPerChoice)]
+    public int SaveLineAndMarkInBackground()
+    {
+        Pick();
+        BookGameRecord.SaveChapterRecord(BookId, m_data);
+        for (var i = 1; i < LinesPerChoice; i++)
+        {
+            m_data.cmdIndex++;
+            m_data.cmdRunCount++;
+            Prefs.WaitForSaves();
+            using (Prefs.BackgroundBatch())
+            {
+                m_marks.Mark(m_data.cmdIndex);
+                BookGameRecord.SaveChapterRecord(BookId, m_data);
+            }
+        }
+
+        return m_data.cmdIndex;
+    }
+
     private void Pick()
     {
         var anna = m_data.GetRole("anna");

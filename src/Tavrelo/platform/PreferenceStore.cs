@@ -23,12 +23,32 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Ends a <see cref="BeginBatch"/>; the outermost end saves what the batch wrote before it returns.</summary>
     void EndBatch() { }
+
+    /// <summary>
+    /// Ends a <see cref="BeginBatch"/> as <see cref="EndBatch"/> does, but the outermost end hands the commit to
+    /// the store's writer and returns before the sync: the next save, <see cref="WaitForSaves"/> or disposing
+    /// the store waits for it first.
+    /// </summary>
+    void EndBatchInBackground() => EndBatch();
+
+    /// <summary>Returns once every save handed to the writer has been committed, or refused and held for the next save.</summary>
+    void WaitForSaves() { }
 }
 
 /// <summary>A batch of writes on one store, ended (and saved) when disposed.</summary>
-public readonly struct PreferenceBatch(IPreferenceStore store) : IDisposable
+public readonly struct PreferenceBatch(IPreferenceStore store, bool inBackground = false) : IDisposable
 {
-    public void Dispose() => store.EndBatch();
+    public void Dispose()
+    {
+        if (inBackground)
+        {
+            store.EndBatchInBackground();
+        }
+        else
+        {
+            store.EndBatch();
+        }
+    }
 }
 
 /// <summary>The store of this run the game writes to; the host opens it at start-up.</summary>
@@ -54,6 +74,20 @@ public static class Prefs
         store.BeginBatch();
         return new PreferenceBatch(store);
     }
+
+    /// <summary>
+    /// The writes until the batch is disposed saved together in one synced commit that the store's writer makes
+    /// while this thread goes on; <see cref="WaitForSaves"/> (or any later save) waits for it.
+    /// </summary>
+    public static PreferenceBatch BackgroundBatch()
+    {
+        var store = Store;
+        store.BeginBatch();
+        return new PreferenceBatch(store, inBackground: true);
+    }
+
+    /// <summary>Waits for a commit handed to the store's writer, if it has not finished.</summary>
+    public static void WaitForSaves() => Store.WaitForSaves();
 }
 
 /// <summary>A store that lives as long as the process; for tests and tools.</summary>
@@ -147,10 +181,12 @@ public sealed class ReadOnlyPreferenceStore(IPreferenceStore below) : IPreferenc
 /// <summary>
 /// The preference store on an SQLite file in WAL mode. Every write is one committed transaction with a
 /// full sync, so a killed process or a power cut loses nothing that a write had reported done; the writes of a
-/// batch are one such transaction, saved before the batch's end returns. Reads are served from memory. A write the disk refuses (full, read-only) is kept in memory, logged, and written
-/// again with the next write; what was saved before stays as it was.
+/// batch are one such transaction, saved before the batch's end returns, or for a batch ended in the background
+/// by the store's writer thread before the next save or wait. Reads are served from memory. A write the disk
+/// refuses (full, read-only) is kept in memory, logged, and written again with the next write; what was saved
+/// before stays as it was.
 /// </summary>
-public sealed class SqlitePreferenceStore : IPreferenceStore
+public sealed partial class SqlitePreferenceStore : IPreferenceStore
 {
     public const string DefaultFileName = "prefs.db";
 
@@ -163,7 +199,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly Dictionary<string, object> m_cache = new(StringComparer.Ordinal);
 
     // Writes the disk refused, by key, in the order made: a value, or null for a deletion.
-    private readonly Dictionary<string, object?> m_unsaved = new(StringComparer.Ordinal);
+    private Dictionary<string, object?> m_unsaved = new(StringComparer.Ordinal);
     private readonly object m_gate = new();
 
     // Batches open on each thread; while above zero, that thread's writes wait in m_unsaved for the outermost
@@ -172,6 +208,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     // The disk refused the last save; what it refused is in m_unsaved.
     private bool m_failing;
+    private long m_commits;
 
     /// <summary>Opens or creates the store; <see cref="PreferenceStoreDamagedException"/> when the file is not a sound store.</summary>
     public SqlitePreferenceStore(string path)
@@ -239,13 +276,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             lock (m_gate)
             {
+                WaitForHanded();
                 return m_failing;
             }
         }
     }
 
     /// <summary>Transactions committed to the file since it was opened: one per write, or per batch.</summary>
-    public long Commits { get; private set; }
+    public long Commits
+    {
+        get
+        {
+            lock (m_gate)
+            {
+                WaitForHanded();
+                return m_commits;
+            }
+        }
+    }
 
     public IReadOnlyList<string> Keys
     {
@@ -388,10 +436,45 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    public void EndBatchInBackground()
+    {
+        lock (m_gate)
+        {
+            if (m_batchDepth.Value == 0)
+            {
+                throw new InvalidOperationException("prefs: a batch ended that was not begun");
+            }
+
+            if (--m_batchDepth.Value != 0 || m_unsaved.Count == 0)
+            {
+                return;
+            }
+
+            Hand(m_unsaved.Keys.Last());
+        }
+
+        m_wake.Release();
+    }
+
+    public void WaitForSaves()
+    {
+        lock (m_gate)
+        {
+            WaitForHanded();
+        }
+    }
+
     public void Dispose()
     {
         lock (m_gate)
         {
+            if (m_closing)
+            {
+                return;
+            }
+
+            StopWriter();
+            m_wake.Release();
             // A batch left open still saves what it wrote.
             if (m_unsaved.Count > 0 && !m_failing)
             {
@@ -408,6 +491,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             m_connection.Dispose();
             m_batchDepth.Dispose();
         }
+
+        ForgetProcessEnd();
+        m_writer?.Join();
+        m_wake.Dispose();
     }
 
     /// <summary>Reads every row; a row whose kind or value is not what it should be is left out and logged.</summary>
@@ -473,89 +560,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 SaveUnsaved(key);
             }
         }
-    }
-
-    /// <summary>
-    /// Saves every write held in memory, in the order made: one statement alone is its own transaction, more are
-    /// one transaction, committed with one sync. When the disk refuses, all of them stay held for the next save.
-    /// </summary>
-    private void SaveUnsaved(string lastKey)
-    {
-        var failingBefore = m_failing;
-        var count = m_unsaved.Count;
-        try
-        {
-            if (count == 1)
-            {
-                var (k, v) = m_unsaved.First();
-                Store(k, v);
-            }
-            else
-            {
-                Execute("BEGIN IMMEDIATE;");
-                try
-                {
-                    foreach (var (k, v) in m_unsaved)
-                    {
-                        Store(k, v);
-                    }
-
-                    Execute("COMMIT;");
-                }
-                catch (SqliteException)
-                {
-                    RollBack();
-                    throw;
-                }
-            }
-        }
-        catch (SqliteException e)
-        {
-            m_failing = true;
-            if (!failingBefore)
-            {
-                Log.Error($"prefs: saving {lastKey} failed, kept in memory until the next save: {e.Message}");
-                SaveFailed?.Invoke(e.Message);
-            }
-
-            return;
-        }
-
-        m_unsaved.Clear();
-        m_failing = false;
-        Commits++;
-        if (failingBefore)
-        {
-            Log.Warning($"prefs: saving works again; {count} values held in memory were saved");
-        }
-    }
-
-    // A failed statement may have ended the transaction already (a full disk does); then there is none to end.
-    private void RollBack()
-    {
-        try
-        {
-            Execute("ROLLBACK;");
-        }
-        catch (SqliteException)
-        {
-        }
-    }
-
-    private void Store(string key, object? value)
-    {
-        // A single statement outside an explicit transaction is its own committed transaction.
-        if (value == null)
-        {
-            m_delete.Parameters["$key"].Value = key;
-            m_delete.ExecuteNonQuery();
-            return;
-        }
-
-        m_upsert.Parameters["$key"].Value = key;
-        m_upsert.Parameters["$kind"].Value = value is int ? KindInt : KindString;
-        m_upsert.Parameters["$value"].Value = value;
-        m_upsert.ExecuteNonQuery();
     }
 
     private void Execute(string sql)

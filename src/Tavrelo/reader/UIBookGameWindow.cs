@@ -167,6 +167,8 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboar
     protected internal override void OnDestroy()
     {
         base.OnDestroy();
+        // Leaving the book leaves its last line on the disk.
+        Prefs.WaitForSaves();
         ReaderSettings.Changed -= OnSettingsChanged;
         Speech?.Dispose();
         if (BookGameLinks.View == this)
@@ -239,9 +241,12 @@ public sealed partial class UIBookGameWindow : UIWindow, IBookGameView, IKeyboar
         }
 
         cmd.talkCmdType = talkCmdType;
+        // The line before is on the disk before this one shows; at reading pace its commit is long done.
+        Prefs.WaitForSaves();
         m_scrollRect?.AddData(cmd, isUpdate);
-        // The read mark and the chapter record of a line shown are saved together: one synced commit, before the next line.
-        using (Prefs.Batch())
+        // The read mark and the chapter record of a line shown are saved together: one synced commit, made by the
+        // store's writer while the reader goes on.
+        using (Prefs.BackgroundBatch())
         {
             OnLineAdded(cmd, isUpdate);
             if (isUpdate)

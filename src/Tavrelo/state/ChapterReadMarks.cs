@@ -10,8 +10,10 @@ namespace Tavrelo.State;
 /// </summary>
 public sealed class ChapterReadMarks
 {
-    private readonly SortedSet<int> m_read = [];
+    // Disjoint, in order, never touching: what the stored text says, range by range.
+    private readonly List<(int From, int To)> m_ranges = [];
     private readonly string m_key;
+    private readonly StringBuilder m_text = new();
 
     public ChapterReadMarks(int bookId, int chapterIndex)
     {
@@ -24,64 +26,87 @@ public sealed class ChapterReadMarks
                 && int.TryParse(ends[^1], NumberStyles.None, CultureInfo.InvariantCulture, out var to)
                 && to >= from && to - from < 1_000_000)
             {
-                for (var i = from; i <= to; i++)
-                {
-                    m_read.Add(i);
-                }
+                Add(from, to);
             }
         }
     }
 
-    public int Count => m_read.Count;
+    public int Count { get; private set; }
 
-    public bool Contains(int index) => m_read.Contains(index);
+    public bool Contains(int index)
+    {
+        var at = Find(index);
+        return at < m_ranges.Count && m_ranges[at].From <= index;
+    }
 
     /// <summary>Notes a line as read; written at once (or with the batch it is in), so a crash loses none.</summary>
     public void Mark(int index)
     {
-        if (index >= 0 && m_read.Add(index))
+        // The text follows the ranges, not the lines: a line's mark costs the same in a long chapter.
+        if (index >= 0 && !Contains(index))
         {
+            Add(index, index);
             Prefs.SetString(m_key, ToText());
         }
     }
 
-    private string ToText()
+    /// <summary>The first range that ends at or after <paramref name="index"/>, or the count when none does.</summary>
+    private int Find(int index)
     {
-        var text = new StringBuilder();
-        int? start = null;
-        var last = 0;
-        foreach (var i in m_read)
+        int low = 0, high = m_ranges.Count;
+        while (low < high)
         {
-            if (start != null && i == last + 1)
+            var mid = (low + high) / 2;
+            if (m_ranges[mid].To < index)
             {
-                last = i;
-                continue;
+                low = mid + 1;
             }
-
-            Append(text, start, last);
-            start = last = i;
+            else
+            {
+                high = mid;
+            }
         }
 
-        Append(text, start, last);
-        return text.ToString();
+        return low;
     }
 
-    private static void Append(StringBuilder text, int? start, int last)
+    /// <summary>Adds <paramref name="from"/> to <paramref name="to"/>, joined with every range it overlaps or touches.</summary>
+    private void Add(int from, int to)
     {
-        if (start is not { } s)
+        // The first range that ends where this one could join it, and the ranges after it that it reaches.
+        var at = from == 0 ? 0 : Find(from - 1);
+        var end = at;
+        var covered = 0;
+        while (end < m_ranges.Count && (to == int.MaxValue || m_ranges[end].From <= to + 1))
         {
-            return;
+            from = Math.Min(from, m_ranges[end].From);
+            to = Math.Max(to, m_ranges[end].To);
+            covered += m_ranges[end].To - m_ranges[end].From + 1;
+            end++;
         }
 
-        if (text.Length > 0)
+        m_ranges.RemoveRange(at, end - at);
+        m_ranges.Insert(at, (from, to));
+        Count += to - from + 1 - covered;
+    }
+
+    private string ToText()
+    {
+        m_text.Clear();
+        foreach (var (from, to) in m_ranges)
         {
-            text.Append(',');
+            if (m_text.Length > 0)
+            {
+                m_text.Append(',');
+            }
+
+            m_text.Append(from);
+            if (to != from)
+            {
+                m_text.Append('-').Append(to);
+            }
         }
 
-        text.Append(s.ToString(CultureInfo.InvariantCulture));
-        if (last != s)
-        {
-            text.Append('-').Append(last.ToString(CultureInfo.InvariantCulture));
-        }
+        return m_text.ToString();
     }
 }

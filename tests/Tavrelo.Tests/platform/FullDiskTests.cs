@@ -102,6 +102,48 @@ public sealed class FullDiskTests
     }
 
     [SmallDiskFact]
+    public void A_batch_the_full_disk_refuses_in_the_background_is_not_counted_saved_and_goes_with_the_next_commit()
+    {
+        using var disk = SmallDisk.TryMount(out var reason);
+        Assert.True(disk != null, reason);
+        var dbPath = Path.Combine(disk.Path, SqlitePreferenceStore.DefaultFileName);
+        var bulky = new string('r', 64 * 1024);
+        var failures = new List<string>();
+        using (var store = new SqlitePreferenceStore(dbPath))
+        {
+            store.SaveFailed += failures.Add;
+            store.SetString("reader_read_1_0", "0-1");
+            disk.Fill();
+            store.BeginBatch();
+            store.SetString("reader_read_1_0", "0-2");
+            store.SetString("Book_1_Chapter_Record", bulky);
+            store.EndBatchInBackground();
+            // Written after the refused batch was handed, before it was settled: it stays the newer value.
+            store.BeginBatch();
+            store.SetString("reader_read_1_0", "0-3");
+            store.EndBatch();
+
+            Assert.True(store.HasUnsavedWrites);
+            Assert.Equal(1, store.Commits);
+            Assert.Single(failures);
+            Assert.Equal(("0-3", bulky), (store.GetString("reader_read_1_0"), store.GetString("Book_1_Chapter_Record")));
+
+            disk.Free();
+            store.BeginBatch();
+            store.SetInt("LoginDays", 4);
+            store.EndBatchInBackground();
+            store.WaitForSaves();
+            Assert.False(store.HasUnsavedWrites);
+            Assert.Equal(2, store.Commits);
+        }
+
+        using var reopened = new SqlitePreferenceStore(dbPath);
+        Assert.Equal("0-3", reopened.GetString("reader_read_1_0"));
+        Assert.Equal(bulky, reopened.GetString("Book_1_Chapter_Record"));
+        Assert.Equal(4, reopened.GetInt("LoginDays"));
+    }
+
+    [SmallDiskFact]
     public void A_store_that_cannot_open_on_a_full_disk_is_still_read_into_memory_and_the_file_is_left_as_it_was()
     {
         using var disk = SmallDisk.TryMount(out var reason);

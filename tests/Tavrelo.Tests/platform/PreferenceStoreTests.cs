@@ -93,6 +93,112 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_ended_in_the_background_reads_back_at_once_and_the_next_save_waits_for_its_commit()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            store.SetInt("before", 1);
+            // Another connection holds the file's write lock, so the batch's commit cannot be made yet.
+            using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            holder.Open();
+            Run(holder, "BEGIN IMMEDIATE;");
+
+            store.BeginBatch();
+            store.SetString("mark", "0-4");
+            store.SetString("record", "line 4");
+            store.DeleteKey("before");
+            store.EndBatchInBackground();
+
+            Assert.Equal(("0-4", "line 4", false), (store.GetString("mark"), store.GetString("record"), store.HasKey("before")));
+            Assert.Equal(["mark", "record"], store.Keys);
+            Assert.Equal((1, ""), (DiskInt(path, "before"), DiskString(path, "mark")));
+            var later = new Thread(() => store.SetInt("after", 2));
+            later.Start();
+            Assert.False(later.Join(300), "a later save went ahead of the commit before it");
+
+            Run(holder, "COMMIT;");
+            later.Join();
+            Assert.Equal(("0-4", "line 4", 2), (DiskString(path, "mark"), DiskString(path, "record"), DiskInt(path, "after")));
+            Assert.Equal(-1, DiskInt(path, "before"));
+            Assert.Equal(3, store.Commits);
+            Assert.False(store.HasUnsavedWrites);
+        }
+    }
+
+    [Fact]
+    public void Closing_the_store_waits_for_a_commit_still_out_and_loses_nothing()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var store = new SqlitePreferenceStore(path);
+        using (var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            holder.Open();
+            Run(holder, "BEGIN IMMEDIATE;");
+            store.BeginBatch();
+            store.SetString("record", "line 9");
+            store.EndBatchInBackground();
+            // A batch left open after it: closing saves it too, after the commit before it.
+            store.BeginBatch();
+            store.SetInt("late", 1);
+            var closing = new Thread(store.Dispose);
+            closing.Start();
+            Assert.False(closing.Join(300), "the store closed with a commit still out");
+            Run(holder, "COMMIT;");
+            closing.Join();
+        }
+
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal(("line 9", 1), (reopened.GetString("record"), reopened.GetInt("late")));
+    }
+
+    [Fact]
+    public void A_process_told_to_end_finishes_the_commit_it_had_handed_to_the_writer()
+    {
+        var path = Path.Combine(m_dir, "ended.db");
+        using var child = ChildProcess.Start("handed-then-term", path);
+        Assert.Equal("ready", child.StandardOutput.ReadLine());
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        Run(holder, "BEGIN IMMEDIATE;");
+        child.StandardInput.WriteLine("go");
+        child.StandardInput.Flush();
+        Assert.Equal("handed", child.StandardOutput.ReadLine());
+
+        using (var term = System.Diagnostics.Process.Start("kill", ["-TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            term.WaitForExit();
+        }
+
+        Assert.False(child.WaitForExit(300), "the process ended with a commit still out");
+        Run(holder, "COMMIT;");
+        Assert.True(child.WaitForExit(30_000), "the process did not end");
+        Assert.Equal("handed", DiskString(path, "record"));
+    }
+
+    private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static string DiskString(string path, string key) => DiskValue(path, key)?.ToString() ?? "";
+
+    private static int DiskInt(string path, string key) => DiskValue(path, key) is long n ? (int)n : -1;
+
+    // What another connection on the file reads: what has been committed, nothing held in memory.
+    private static object? DiskValue(string path, string key)
+    {
+        using var disk = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        disk.Open();
+        using var read = disk.CreateCommand();
+        read.CommandText = "SELECT value FROM prefs WHERE key = $key;";
+        read.Parameters.AddWithValue("$key", key);
+        return read.ExecuteScalar();
+    }
+
+    [Fact]
     public void A_read_only_store_shows_its_own_writes_and_deletions_and_leaves_the_file_as_it_was()
     {
         var path = Path.Combine(m_dir, "prefs.db");

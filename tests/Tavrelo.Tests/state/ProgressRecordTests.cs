@@ -165,4 +165,46 @@ public sealed class ProgressRecordTests
         Assert.Empty(store.LogTexts(LogLevel.Error));
         Prefs.Store = new MemoryPreferenceStore();
     }
+
+    [Fact]
+    public void A_reader_killed_right_after_a_line_showed_resumes_at_that_line_or_the_one_before()
+    {
+        using var store = new StateStore(StoreRun.Reopened);
+        var path = ((SqlitePreferenceStore)Prefs.Store).Path;
+        Prefs.Store.Dispose();
+        var random = new Random(1224);
+        for (var run = 0; run < 20; run++)
+        {
+            using var child = ChildProcess.Start("line-saves", path, "100000", StateStore.Key, StateStore.IV);
+            Assert.Equal("ready", child.StandardOutput.ReadLine());
+            var target = $"shown {random.Next(1, 40)}";
+            while (child.StandardOutput.ReadLine() is { } line && line != target)
+            {
+            }
+
+            // At once (the line's commit is still out) or a little later.
+            if (run % 2 == 1)
+            {
+                Thread.Sleep(random.Next(0, 30));
+            }
+
+            child.Kill();
+            child.WaitForExit();
+            var shown = child.StandardOutput.ReadToEnd().Split('\n')[..^1].Prepend(target).ToList();
+            var lastShown = int.Parse(shown[^1]["shown ".Length..], CultureInfo.InvariantCulture);
+
+            using (Prefs.Store = new SqlitePreferenceStore(path))
+            {
+                var back = BookGameRecord.GetChapterRecord(Book);
+                Assert.NotNull(back);
+                // The last line shown may not have reached the disk; the one before it had, before it showed.
+                Assert.InRange(back.cmdIndex, lastShown - 1, lastShown);
+                Assert.Equal(StateJson.ToJson(StorySaves.After(back.cmdIndex)), StateJson.ToJson(back));
+                Assert.True(new ChapterReadMarks(Book, 0).Contains(back.cmdIndex), $"line {back.cmdIndex} is not marked read");
+            }
+        }
+
+        Assert.Empty(store.LogTexts(LogLevel.Error));
+        Prefs.Store = new MemoryPreferenceStore();
+    }
 }
