@@ -18,7 +18,8 @@ namespace Tavrelo.Bench;
 /// <summary>
 /// Reading in the real reading window, drawn headlessly at 1080 × 1920 and at 540 × 960 (the window's default):
 /// a tap until the frame that shows the next line, a frame of a line fading, a frame of the stream scrolled by a
-/// drag, a frame of a countdown; and a bare Skia frame of a chat screen of the same size as the reference.
+/// drag (of narration, and of a talk over a picture), a frame of a countdown; and a bare Skia frame of a chat
+/// screen of the same size as the reference.
 /// </summary>
 [MemoryDiagnoser]
 public class ReadingBenchmarks
@@ -61,7 +62,10 @@ public class ReadingBenchmarks
         m_host.RunFrames(5);
     }
 
-    [GlobalCleanup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(ScrollFrame), nameof(CountdownFrame)])]
+    [GlobalSetup(Target = nameof(ScrollChatFrame))]
+    public void SetupChat() => Open(Chat(100_000), taps: 12);
+
+    [GlobalCleanup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(ScrollFrame), nameof(ScrollChatFrame), nameof(CountdownFrame)])]
     public void Cleanup()
     {
         UIBookGameWindow.ItemShown -= OnItem;
@@ -110,7 +114,13 @@ public class ReadingBenchmarks
     /// down in turn.
     /// </summary>
     [Benchmark]
-    public int ScrollFrame()
+    public int ScrollFrame() => Scroll();
+
+    /// <summary>As <see cref="ScrollFrame"/>, over a talk: speech bubbles with faces over the scene's picture.</summary>
+    [Benchmark]
+    public int ScrollChatFrame() => Scroll();
+
+    private int Scroll()
     {
         var content = m_window.m_scrollRect!.Content!;
         m_scrolledUp = !m_scrolledUp;
@@ -175,6 +185,17 @@ public class ReadingBenchmarks
         for (var i = 0; i < lines; i++)
         {
             script.Append("narrator: A line of the story, number ").Append(i).Append(", long enough to take two rows in its bubble.\n");
+        }
+
+        return script.ToString();
+    }
+
+    private static string Chat(int lines)
+    {
+        var script = new StringBuilder("* scene ql_flat_night\n");
+        for (var i = 0; i < lines; i++)
+        {
+            script.Append(i % 2 == 0 ? "Theo" : "Mara").Append(": A line of the talk, number ").Append(i).Append(", long enough to take two rows in its bubble.\n");
         }
 
         return script.ToString();
