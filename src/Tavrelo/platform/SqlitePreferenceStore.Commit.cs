@@ -59,14 +59,15 @@ public sealed partial class SqlitePreferenceStore
     /// </summary>
     private void WaitForHanded()
     {
+        // Another thread waiting too may settle it first, and even hand the next, while this one waits.
+        while (m_handed != null && !m_handedDone)
+        {
+            Monitor.Wait(m_gate);
+        }
+
         if (m_handed is not { } handed)
         {
             return;
-        }
-
-        while (!m_handedDone)
-        {
-            Monitor.Wait(m_gate);
         }
 
         m_handed = null;

@@ -176,6 +176,62 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("handed", DiskString(path, "record"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Threads_waiting_together_for_one_commit_settle_it_once_and_keep_what_it_refused(bool refused)
+    {
+        // A signal's handler and the reader waiting for the same line's commit, say.
+        var path = Path.Combine(m_dir, "prefs.db");
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            store.SetInt("before", 1);
+            using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            holder.Open();
+            Run(holder, "BEGIN IMMEDIATE;");
+            if (refused)
+            {
+                // Once the holder lets go, the file refuses every write, as a full disk would.
+                Run(holder, "CREATE TRIGGER refuse_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+                Run(holder, "CREATE TRIGGER refuse_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+            }
+
+            store.BeginBatch();
+            store.SetString("mark", "0-5");
+            store.SetString("record", "line 5");
+            store.EndBatchInBackground();
+            var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+            var waiters = Enumerable.Range(0, 3).Select(_ => new Thread(() =>
+            {
+                try
+                {
+                    store.WaitForSaves();
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e);
+                }
+            })).ToList();
+            waiters.ForEach(t => t.Start());
+            Assert.All(waiters, t => Assert.False(t.Join(300), "a wait ended with the commit still out"));
+            Run(holder, "COMMIT;");
+            waiters.ForEach(t => t.Join());
+
+            Assert.Empty(errors);
+            Assert.Equal((refused, refused ? 1 : 2), (store.HasUnsavedWrites, store.Commits));
+            if (refused)
+            {
+                Run(holder, "DROP TRIGGER refuse_insert; DROP TRIGGER refuse_update;");
+            }
+
+            store.SetInt("after", 2);
+            Assert.Equal((false, refused ? 2 : 3), (store.HasUnsavedWrites, store.Commits));
+        }
+
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal(("0-5", "line 5", 2), (reopened.GetString("mark"), reopened.GetString("record"), reopened.GetInt("after")));
+    }
+
     private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
