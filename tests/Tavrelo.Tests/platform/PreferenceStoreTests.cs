@@ -232,6 +232,67 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(("0-5", "line 5", 2), (reopened.GetString("mark"), reopened.GetString("record"), reopened.GetInt("after")));
     }
 
+    [Fact]
+    public void Threads_saving_waiting_and_ending_batches_in_the_background_at_once_lose_nothing()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var last = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            var reading = true;
+            var others = Enumerable.Range(0, 3).Select(n => new Thread(() =>
+            {
+                var random = new Random(n);
+                try
+                {
+                    for (var i = 1; Volatile.Read(ref reading); i++)
+                    {
+                        switch (random.Next(4))
+                        {
+                            case 0:
+                                store.WaitForSaves();
+                                break;
+                            case 1:
+                                _ = store.Commits;
+                                break;
+                            case 2:
+                                store.SetInt($"set {n}", last[$"set {n}"] = i);
+                                break;
+                            default:
+                                store.BeginBatch();
+                                store.SetInt($"batch {n}", last[$"batch {n}"] = i);
+                                store.EndBatchInBackground();
+                                break;
+                        }
+                    }
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e);
+                }
+            })).ToList();
+            others.ForEach(t => t.Start());
+            // The reader's thread, line by line, as the reading window saves.
+            for (var line = 1; line <= 1000; line++)
+            {
+                store.WaitForSaves();
+                store.BeginBatch();
+                store.SetInt("line", line);
+                store.SetString("mark", $"0-{line}");
+                store.EndBatchInBackground();
+            }
+
+            Volatile.Write(ref reading, false);
+            others.ForEach(t => t.Join());
+        }
+
+        Assert.Empty(errors);
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal((1000, "0-1000"), (reopened.GetInt("line"), reopened.GetString("mark")));
+        Assert.All(last, pair => Assert.Equal(pair.Value, reopened.GetInt(pair.Key)));
+    }
+
     private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
