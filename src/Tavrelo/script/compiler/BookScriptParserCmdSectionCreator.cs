@@ -87,8 +87,13 @@ public class BookScriptParserCmdSectionCreator
         string name;
         if (optionSectionName.Length > 0)
         {
-            name = $"Auto_{optionSectionName}{mSectionID}";
+            name = partCmdList.Count > 0 ? $"Auto_{optionSectionName}{mSectionID}" : "";
             optionSectionName = "";
+        }
+        else if (partCmdList.Count == 0)
+        {
+            // Nothing to name: the name would be made only to be dropped.
+            return;
         }
         else if (curSectionName.Length > 0)
         {

@@ -17,6 +17,12 @@ public class BookScriptParserCmdTree
     private bool m_curReached = true;
     private readonly Stack<bool> m_reachedStack = new();
 
+    // The options and branch commands of the open structures wait here until their list is complete, so each
+    // list is made once at its size: one segment per open structure, the innermost last.
+    private readonly List<BookScriptCmd> m_pending = [];
+    private readonly Stack<int> m_pendingStarts = new();
+    private int m_pendingStart;
+
     /// <summary>What grouping found wrong, in the order found.</summary>
     public List<ScriptProblem> Problems { get; } = [];
 
@@ -39,7 +45,9 @@ public class BookScriptParserCmdTree
                     CreateStructure(null);
                 }
 
-                mCurSelectStructure!.AddButtonCmd(mSelectTypeCmd, cmd);
+                // Options come only while the structure has no branch: its segment holds options alone.
+                mCurSelectStructure!.TakeButtonCmd(mSelectTypeCmd, cmd);
+                m_pending.Add(cmd);
             }
             else if (type == ECmdType.SelectButtonFlag && cmd is BookScriptCmd_SwitchModuleFlag label)
             {
@@ -50,14 +58,21 @@ public class BookScriptParserCmdTree
                     break;
                 }
 
+                FlushPending();
                 mCurSelectStructure.AddBranch(label);
             }
             else if (type == ECmdType.SelectEnd)
             {
+                if (mCurSelectStructure != null)
+                {
+                    FlushPending();
+                }
+
                 if (mSelectStructureStack.Count > 0)
                 {
                     mCurSelectStructure = mSelectStructureStack.Pop();
                     m_curReached = m_reachedStack.Pop();
+                    m_pendingStart = m_pendingStarts.Pop();
                 }
                 else
                 {
@@ -77,7 +92,62 @@ public class BookScriptParserCmdTree
             }
         }
 
+        // Structures left open keep what they gathered, the innermost first; they stay open, with empty
+        // segments, for commands a later call brings.
+        if (mCurSelectStructure != null)
+        {
+            FlushPending();
+            using var starts = m_pendingStarts.GetEnumerator();
+            foreach (var structure in mSelectStructureStack)
+            {
+                starts.MoveNext();
+                m_pendingStart = starts.Current;
+                FlushPending(structure);
+            }
+
+            m_pendingStarts.Clear();
+            for (var i = 0; i < mSelectStructureStack.Count; i++)
+            {
+                m_pendingStarts.Push(0);
+            }
+
+            m_pendingStart = 0;
+        }
+
         return mFrame;
+    }
+
+    private void FlushPending() => FlushPending(mCurSelectStructure!);
+
+    // Moves the open structure's segment into its options, before its first branch, or into its last branch.
+    private void FlushPending(BookScriptCmd_SwitchModule structure)
+    {
+        var count = m_pending.Count - m_pendingStart;
+        if (count == 0)
+        {
+            return;
+        }
+
+        if (structure.mBranchList.Count == 0)
+        {
+            var options = structure.mButtonCmdList;
+            options.Capacity = Math.Max(options.Capacity, options.Count + count);
+            for (var i = m_pendingStart; i < m_pending.Count; i++)
+            {
+                options.Add(m_pending[i]);
+            }
+        }
+        else
+        {
+            var frame = structure.mBranchList[^1].frame;
+            frame.cmdList.Capacity = Math.Max(frame.cmdList.Capacity, frame.cmdList.Count + count);
+            for (var i = m_pendingStart; i < m_pending.Count; i++)
+            {
+                frame.Append(m_pending[i]);
+            }
+        }
+
+        m_pending.RemoveRange(m_pendingStart, count);
     }
 
     // How many commands ParseCmds puts at the top level when it starts there: it follows the same openings
@@ -158,6 +228,12 @@ public class BookScriptParserCmdTree
         };
         structure.optionCmd = optionCmd;
         var reached = Append(structure);
+        if (mCurSelectStructure != null)
+        {
+            m_pendingStarts.Push(m_pendingStart);
+        }
+
+        m_pendingStart = m_pending.Count;
         mCurSelectStructure = structure;
         m_curReached = reached;
     }
@@ -168,8 +244,12 @@ public class BookScriptParserCmdTree
         bool reached;
         if (mCurSelectStructure != null)
         {
+            // Dropped while the structure has no branch, as its AddCmd would.
             reached = m_curReached && mCurSelectStructure.mBranchList.Count > 0;
-            mCurSelectStructure.AddCmd(cmd);
+            if (mCurSelectStructure.mBranchList.Count > 0)
+            {
+                m_pending.Add(cmd);
+            }
         }
         else
         {

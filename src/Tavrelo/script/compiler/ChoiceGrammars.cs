@@ -39,15 +39,28 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         cmd = null;
         option = m.captial;
 
-        // The option text is read where it lies in the line; only the parts the command keeps become strings.
-        if (!m.TryAllSlice(out var src, out var s, out var len))
+        // The option text is read where it lies in the line, or, when its words were joined, from a buffer kept
+        // for it; only the parts the command keeps become strings.
+        string? src;
+        ReadOnlySpan<char> t;
+        if (m.TryAllSlice(out var line, out var s, out var len))
+        {
+            src = line;
+            t = line.AsSpan(s, len);
+        }
+        else if (m.TryCopyAllJoined(ref m_joined, out len))
+        {
+            src = null;
+            s = 0;
+            t = m_joined.AsSpan(0, len);
+        }
+        else
         {
             src = m.all;
             s = 0;
             len = src.Length;
+            t = src;
         }
-
-        var t = src.AsSpan(s, len);
 
         // Option texts and jump flags recur over a chapter: short ones are kept once.
         var texts = parser.mGrammerTree.Texts;
@@ -57,7 +70,14 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
         if (p >= 0 && q > p)
         {
             propertyList = new BookScriptCmdPropertyList();
-            propertyList.Parse(src, s + p + 1, s + q, texts, parser.Data);
+            if (src != null)
+            {
+                propertyList.Parse(src, s + p + 1, s + q, texts, parser.Data);
+            }
+            else
+            {
+                propertyList.Parse(t[(p + 1)..q], texts, parser.Data);
+            }
         }
 
         var gotoWord = "goto";
@@ -70,7 +90,7 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
 
         if (g >= 0)
         {
-            gotoFlag = GotoFlag(src, s + g, s + len, gotoWord, texts);
+            gotoFlag = GotoFlag(t[g..], gotoWord, texts);
         }
 
         int c;
@@ -83,37 +103,33 @@ public class BookScriptParser_SelectBranchOption : BookScriptParser
             c = p > 0 ? p : -1;
             if (q >= 0 && q + 1 < len)
             {
-                endMsg = Trimmed(src, s + q + 1, s + len, texts);
+                endMsg = texts.Slice(t[(q + 1)..].Trim());
             }
         }
 
-        headMsg = Trimmed(src, s, s + (c == -1 ? len : c), texts);
+        headMsg = texts.Slice(t[..(c == -1 ? len : c)].Trim());
         return CreateOption();
     }
 
-    private static string Trimmed(string text, int from, int to, GrammerTextCache texts)
-    {
-        var part = text.AsSpan(from, to - from);
-        var lead = part.Length - part.TrimStart().Length;
-        return texts.Slice(text, from + lead, part.Trim().Length);
-    }
+    // Words joined with spaces where the line had none; the buffer is kept from line to line.
+    private char[] m_joined = new char[64];
 
     // The flag after "* goto": every star and every jump word taken out of the rest, then trimmed. The usual
     // rest ("* goto flag") is cut once instead of rebuilt.
-    private static string GotoFlag(string text, int at, int end, string word, GrammerTextCache texts)
+    private static string GotoFlag(ReadOnlySpan<char> part, string word, GrammerTextCache texts)
     {
-        var rest = text.AsSpan(at + 1, end - at - 1).TrimStart();
+        var rest = part[1..].TrimStart();
         if (rest.StartsWith(word, StringComparison.Ordinal))
         {
             var after = rest[word.Length..];
             if (!after.Contains('*') && !after.Contains(word, StringComparison.Ordinal))
             {
                 var flag = after.Trim();
-                return flag.IsEmpty ? "" : texts.Slice(text, end - after.Length + (after.Length - after.TrimStart().Length), flag.Length);
+                return flag.IsEmpty ? "" : texts.Slice(flag);
             }
         }
 
-        return texts.Share(text[at..end].Trim().Replace("*", "", StringComparison.Ordinal).Replace(word, "", StringComparison.Ordinal).Trim());
+        return texts.Share(part.Trim().ToString().Replace("*", "", StringComparison.Ordinal).Replace(word, "", StringComparison.Ordinal).Trim());
     }
 
     private BookScriptCmd_SelectBranchOption? CreateOption()

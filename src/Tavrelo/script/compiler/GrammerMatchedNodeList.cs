@@ -107,6 +107,19 @@ public class GrammerMatchedNodeList
         return false;
     }
 
+    /// <summary>The first all text copied into <paramref name="buffer"/> while it is words joined and never read as a string.</summary>
+    internal bool TryCopyAllJoined(ref char[] buffer, out int length)
+    {
+        var node = FindNode(EGrammerTokenType.all);
+        if (node != null)
+        {
+            return node.grammerToken.TryCopyJoined(ref buffer, out length);
+        }
+
+        length = 0;
+        return false;
+    }
+
     public BookScriptCmd? OnMatched() => mCmdCreator?.OnCreateCmd(this);
 
     private string Text(EGrammerTokenType kind, int index = 0) => FindNode(kind, index)?.value ?? "";

@@ -56,6 +56,28 @@ public class GrammerToken
         return ok;
     }
 
+    /// <summary>
+    /// The matched text when it was joined from words and not yet read as a string: copied into
+    /// <paramref name="buffer"/>, grown as needed, so that a reader of its parts makes no string of the whole.
+    /// </summary>
+    internal bool TryCopyJoined(ref char[] buffer, out int length)
+    {
+        if (!m_inJoined || m_value != null)
+        {
+            length = 0;
+            return false;
+        }
+
+        length = m_joined!.Length;
+        if (buffer.Length < length)
+        {
+            buffer = new char[Math.Max(length, buffer.Length * 2)];
+        }
+
+        m_joined.CopyTo(0, buffer, length);
+        return true;
+    }
+
     internal bool HasMatchedValue => m_value == null || m_value.Length > 0;
 
     /// <summary>Empties the matched text for the next line; the text it came from stays referenced.</summary>

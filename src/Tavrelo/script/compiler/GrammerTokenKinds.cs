@@ -239,6 +239,10 @@ public class GrammerTokenPropertyList : GrammerTokenAll
         {
             mValue.Parse(source, start, start + length, node?.tree?.Texts, data);
         }
+        else if (TryCopyJoined(ref m_joined, out length))
+        {
+            mValue.Parse(m_joined.AsSpan(0, length), node?.tree?.Texts, data);
+        }
         else
         {
             mValue.Parse(matchedValue, node?.tree?.Texts, data);
@@ -246,6 +250,9 @@ public class GrammerTokenPropertyList : GrammerTokenAll
 
         return mValue;
     }
+
+    // The words joined where the line had no spaces between them, kept from line to line.
+    private char[] m_joined = [];
 }
 
 /// <summary>A hexadecimal colour word.</summary>

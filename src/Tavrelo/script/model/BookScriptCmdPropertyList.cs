@@ -38,17 +38,26 @@ public class BookScriptCmdPropertyList
     internal void Parse(string content, GrammerTextCache? texts, IBookScriptData data) => Parse(content, 0, content.Length, texts, data);
 
     /// <summary>Parses the part of <paramref name="content"/> from <paramref name="from"/> up to <paramref name="to"/>, without cutting it out.</summary>
-    internal void Parse(string content, int from, int to, GrammerTextCache? texts, IBookScriptData data)
+    internal void Parse(string content, int from, int to, GrammerTextCache? texts, IBookScriptData data) =>
+        Parse(content, content, from, to, texts, data);
+
+    /// <summary>Parses a text that is no string of its own (words joined in a buffer): only the values become strings.</summary>
+    internal void Parse(ReadOnlySpan<char> content, GrammerTextCache? texts, IBookScriptData data) =>
+        Parse(content, null, 0, content.Length, texts, data);
+
+    // The text is read as a span; <paramref name="source"/> is its string when it has one, which a value
+    // that is all of it is, rather than a copy.
+    private void Parse(ReadOnlySpan<char> content, string? source, int from, int to, GrammerTextCache? texts, IBookScriptData data)
     {
         m_data = data;
         // Walks the text by index: the words become strings only as the values they make up.
         var current = EPropertyName.message;
-        var value = new PendingValue(content, texts);
+        var value = new PendingValue(content, source, texts);
         var pos = from;
         var end = to;
         while (pos < end)
         {
-            var rest = content.AsSpan(pos, end - pos);
+            var rest = content[pos..end];
             var skip = rest.Length - rest.TrimStart().Length;
             if (skip == rest.Length)
             {
@@ -56,10 +65,10 @@ public class BookScriptCmdPropertyList
             }
 
             var start = pos + skip;
-            var at = content.AsSpan(start, end - start).IndexOfAny(s_tokenEnds);
+            var at = content[start..end].IndexOfAny(s_tokenEnds);
             var length = at < 0 ? end - start : at == 0 ? 1 : at;
             pos = start + length;
-            if (TryPropertyName(content.AsSpan(start, length).Trim(), out var name))
+            if (TryPropertyName(content.Slice(start, length).Trim(), out var name))
             {
                 value.Flush(this);
                 current = name;
@@ -96,14 +105,14 @@ public class BookScriptCmdPropertyList
     }
 
     // ReadDot on the index walk: the rest is trimmed at both ends, then one ':' is eaten or the error recorded.
-    private void ReadDot(string content, ref int pos, ref int end)
+    private void ReadDot(ReadOnlySpan<char> content, ref int pos, ref int end)
     {
         if (pos >= end)
         {
             return;
         }
 
-        var rest = content.AsSpan(pos, end - pos);
+        var rest = content[pos..end];
         var trimmed = rest.Trim();
         pos += rest.Length - rest.TrimStart().Length;
         end = pos + trimmed.Length;
@@ -118,8 +127,9 @@ public class BookScriptCmdPropertyList
     }
 
     /// <summary>The words given to one property in a row; a slice of the text while they stand one space apart.</summary>
-    private struct PendingValue(string content, GrammerTextCache? texts)
+    private ref struct PendingValue(ReadOnlySpan<char> content, string? source, GrammerTextCache? texts)
     {
+        private readonly ReadOnlySpan<char> m_content = content;
         private EPropertyName m_key;
         private int m_start = -1;
         private int m_end;
@@ -144,14 +154,14 @@ public class BookScriptCmdPropertyList
                 return;
             }
 
-            if (m_joined == null && start == m_end + 1 && content[m_end] == ' ')
+            if (m_joined == null && start == m_end + 1 && m_content[m_end] == ' ')
             {
                 m_end = start + length;
                 return;
             }
 
-            m_joined ??= new StringBuilder().Append(content, m_start, m_end - m_start);
-            m_joined.Append(' ').Append(content, start, length);
+            m_joined ??= new StringBuilder().Append(m_content[m_start..m_end]);
+            m_joined.Append(' ').Append(m_content.Slice(start, length));
         }
 
         public void Flush(BookScriptCmdPropertyList list)
@@ -161,13 +171,19 @@ public class BookScriptCmdPropertyList
                 return;
             }
 
-            var text = texts == null ? m_joined?.ToString() ?? ScriptTexts.Slice(content, m_start, m_end - m_start)
+            var text = texts == null ? m_joined?.ToString() ?? Cut(m_start, m_end - m_start)
                 : m_joined != null ? texts.Share(m_joined.ToString())
-                : texts.Slice(content, m_start, m_end - m_start);
+                : source != null ? texts.Slice(source, m_start, m_end - m_start)
+                : texts.Slice(m_content.Slice(m_start, m_end - m_start));
             Gather(list, m_key, text);
             m_start = -1;
             m_joined = null;
         }
+
+        private readonly string Cut(int start, int length) =>
+            source != null ? ScriptTexts.Slice(source, start, length)
+            : length == 1 ? ScriptTexts.OneChar(m_content[start])
+            : m_content.Slice(start, length).ToString();
 
         /// <summary>Puts the gathered values in place, each once.</summary>
         public readonly void Finish(BookScriptCmdPropertyList list)

@@ -57,4 +57,26 @@ internal sealed class GrammerTextCache
 
         return made;
     }
+
+    /// <summary>The text of a span, shared with earlier equal texts when short.</summary>
+    public string Slice(ReadOnlySpan<char> text)
+    {
+        if (text.Length <= 1 || text.Length > MaxLength)
+        {
+            return text.Length == 1 ? ScriptTexts.OneChar(text[0]) : text.ToString();
+        }
+
+        if (m_lookup.TryGetValue(text, out var shared))
+        {
+            return shared;
+        }
+
+        var made = text.ToString();
+        if (m_texts.Count < MaxCount)
+        {
+            m_texts.Add(made);
+        }
+
+        return made;
+    }
 }

@@ -175,6 +175,13 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
 
     public void AddButtonCmd(BookScriptCmd? typeCmd, BookScriptCmd? cmd)
     {
+        TakeButtonCmd(typeCmd, cmd);
+        mButtonCmdList.Add(cmd);
+    }
+
+    /// <summary>What adding an option does besides putting it in the list: the type check and the option's link back.</summary>
+    internal void TakeButtonCmd(BookScriptCmd? typeCmd, BookScriptCmd? cmd)
+    {
         if (typeCmd != null && cmd != null && !IsButtonCmdAccepted(cmd))
         {
             Platform.Log.Error($"选项类型错误:[{typeCmd.lineNumber} {typeCmd.lineContent}], [{cmd.lineNumber} {cmd.lineContent}]");
@@ -184,8 +191,6 @@ public class BookScriptCmd_SwitchModule : BookScriptWaitingCmd
         {
             option.switchModule = this;
         }
-
-        mButtonCmdList.Add(cmd);
     }
 
     /// <summary>Appends to the last branch's frame; dropped while the structure has no branch.</summary>

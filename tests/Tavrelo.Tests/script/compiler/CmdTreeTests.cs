@@ -31,6 +31,13 @@ public sealed class CmdTreeTests : IDisposable
         // The top level is sized before it is built, to exactly what it comes to hold.
         Assert.Equal(tree.cmdList.Count, tree.cmdList.Capacity);
         var placed = Commands(cmds, tree);
+
+        // So are each choice's options and each branch's commands, once they are complete.
+        Assert.All(placed.OfType<BookScriptCmd_SwitchModule>(), s =>
+        {
+            Assert.Equal(s.mButtonCmdList.Count, s.mButtonCmdList.Capacity);
+            Assert.All(s.mBranchList, b => Assert.Equal(b.frame.cmdList.Count, b.frame.cmdList.Capacity));
+        });
         var numbered = placed.Select(c => c.index).ToArray();
 
         foreach (var cmd in placed)
@@ -41,7 +48,11 @@ public sealed class CmdTreeTests : IDisposable
         BookScriptParserCmdTree.SetFrameCmdIndex(tree, 0);
         Assert.Equal(placed.Select(c => c.index), numbered);
         Assert.Contains(numbered, i => i > 0);
-        if (seed != 0)
+        if (seed == 0)
+        {
+            Assert.Contains(placed, c => c is BookScriptCmd_SwitchModule { mBranchList.Count: > 0 });
+        }
+        else
         {
             // Commands the tree does not reach keep no number.
             Assert.Contains(numbered, i => i == -1);

@@ -123,6 +123,29 @@ public sealed class GrammarTests : IDisposable
         Assert.Equal((head, gotoFlag, endMsg, cost), (option.headMsg, option.gotoFlag, option.endMsg, option.propertyList?.costCount));
     }
 
+    // Words written without spaces between them are joined by one space before the option's parts are cut out.
+    [Theory]
+    [InlineData("A. Ask(message: hi,there)nicely", "Ask", "", "nicely", "message=hi, there")]
+    [InlineData("B. Go(condition: anna charm>3)*goto  far(tag:x)", "Go", "far( tag: x)", "", "condition=anna charm>3")]
+    [InlineData("C. Wait(cost:7,tag: a  b)(tag:c)*goto x*y", "Wait", "x y", "", "cost=7,|tag=a b")]
+    [InlineData("D. Long text with many words(message:a much longer message value, with commas)* goto somewhere_far",
+        "Long text with many words", "somewhere_far", "", "message=a much longer value, with commas")]
+    public void Option_words_written_together_give_the_parts_of_the_joined_text(string line, string head, string gotoFlag, string endMsg, string properties)
+    {
+        var option = (BookScriptCmd_SelectBranchOption)m_fixture.Line(line);
+        var listed = string.Join("|", option.propertyList!.propertyList.Select(p => $"{p.Key}={p.Value}"));
+        Assert.Equal((head, gotoFlag, endMsg, properties), (option.headMsg, option.gotoFlag, option.endMsg, listed));
+    }
+
+    [Theory]
+    [InlineData("Anna (smile): Hey(tag:  x ,y)", "tag=x, y")]
+    [InlineData("Anna: Hey (tag:a,b c)", "tag=a, b c")]
+    public void A_property_list_written_together_is_read_from_its_joined_words(string line, string properties)
+    {
+        var talk = (BookScriptCmd_RoleTalk)m_fixture.Line(line);
+        Assert.Equal(properties, string.Join("|", talk.propertyList!.propertyList.Select(p => $"{p.Key}={p.Value}")));
+    }
+
     [Theory]
     [InlineData("* role anna", ECmdType.SelectBranchOptionAvatar)]
     [InlineData("* model anna", ECmdType.SelectBranchOptionButton)]
