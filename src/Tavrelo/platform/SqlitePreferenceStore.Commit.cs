@@ -93,11 +93,20 @@ public sealed partial class SqlitePreferenceStore
         Settle(m_handedError, count, m_handedLastKey);
     }
 
-    /// <summary>Ends the writer once nothing is handed to it; under the gate. The caller wakes the writer once out of it.</summary>
-    private void StopWriter()
+    /// <summary>
+    /// Ends the writer once nothing is handed to it; under the gate. The caller wakes the writer once out of it.
+    /// False when another thread closed the store while this one waited.
+    /// </summary>
+    private bool StopWriter()
     {
         WaitForHanded();
+        if (m_closing)
+        {
+            return false;
+        }
+
         m_closing = true;
+        return true;
     }
 
     /// <summary>Ends the waits at the process's end; out of the gate, which a signal's handler may be waiting for.</summary>

@@ -233,6 +233,59 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_closed_on_two_threads_at_once_with_a_commit_out_closes_once()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var key = "record " + Guid.NewGuid().ToString("N");
+        var closingLogs = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (text.Contains(key, StringComparison.Ordinal) && text.Contains("before closing", StringComparison.Ordinal))
+            {
+                closingLogs.Enqueue(text);
+            }
+        }
+
+        var store = new SqlitePreferenceStore(path);
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        Run(holder, "BEGIN IMMEDIATE;");
+        // The commit out is refused once the holder lets go, so what it held stays to be told of at closing.
+        Run(holder, "CREATE TRIGGER refuse_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        store.BeginBatch();
+        store.SetString(key, "line 7");
+        store.SetInt("mark", 7);
+        store.EndBatchInBackground();
+        Log.Written += OnLog;
+        try
+        {
+            var closers = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
+            {
+                try
+                {
+                    store.Dispose();
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e);
+                }
+            })).ToList();
+            closers.ForEach(t => t.Start());
+            Assert.All(closers, t => Assert.False(t.Join(300), "the store closed with a commit still out"));
+            Run(holder, "COMMIT;");
+            closers.ForEach(t => t.Join());
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+
+        Assert.Empty(errors);
+        Assert.Single(closingLogs);
+    }
+
+    [Fact]
     public void Threads_saving_waiting_and_ending_batches_in_the_background_at_once_lose_nothing()
     {
         var path = Path.Combine(m_dir, "prefs.db");
