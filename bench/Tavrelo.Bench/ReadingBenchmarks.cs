@@ -17,8 +17,9 @@ namespace Tavrelo.Bench;
 
 /// <summary>
 /// Reading in the real reading window, drawn headlessly at 1080 × 1920 and at 540 × 960 (the window's default):
-/// a tap until the frame that shows the next line, a frame of a line fading, a frame of a countdown; and a bare
-/// Skia frame of a chat screen of the same size as the reference.
+/// a tap until the frame that shows the next line, a frame of a line fading, a frame of the stream scrolled by a
+/// drag (of narration, and of a talk over a picture), a frame of a countdown; and a bare Skia frame of a chat
+/// screen of the same size as the reference.
 /// </summary>
 [MemoryDiagnoser]
 public class ReadingBenchmarks
@@ -40,7 +41,7 @@ public class ReadingBenchmarks
     private SKBitmap? m_bare;
     private SKImage? m_background;
 
-    [GlobalSetup(Targets = [nameof(TapToLine), nameof(FadingLineFrame)])]
+    [GlobalSetup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(ScrollFrame)])]
     public void SetupReading() => Open(Narration(100_000), taps: 12);
 
     [GlobalSetup(Target = nameof(CountdownFrame))]
@@ -61,7 +62,10 @@ public class ReadingBenchmarks
         m_host.RunFrames(5);
     }
 
-    [GlobalCleanup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(CountdownFrame)])]
+    [GlobalSetup(Target = nameof(ScrollChatFrame))]
+    public void SetupChat() => Open(Chat(100_000), taps: 12);
+
+    [GlobalCleanup(Targets = [nameof(TapToLine), nameof(FadingLineFrame), nameof(ScrollFrame), nameof(ScrollChatFrame), nameof(CountdownFrame)])]
     public void Cleanup()
     {
         UIBookGameWindow.ItemShown -= OnItem;
@@ -104,6 +108,29 @@ public class ReadingBenchmarks
         m_host.RunFrames(1);
         return m_host.Renderer.RenderCount;
     }
+
+    /// <summary>
+    /// A frame in which the reader's drag moved the stream by a step that falls between pixels, up and back
+    /// down in turn.
+    /// </summary>
+    [Benchmark]
+    public int ScrollFrame() => Scroll();
+
+    /// <summary>As <see cref="ScrollFrame"/>, over a talk: speech bubbles with faces over the scene's picture.</summary>
+    [Benchmark]
+    public int ScrollChatFrame() => Scroll();
+
+    private int Scroll()
+    {
+        var content = m_window.m_scrollRect!.Content!;
+        m_scrolledUp = !m_scrolledUp;
+        content.AnchoredPosition += new System.Numerics.Vector2(0f, m_scrolledUp ? -ScrollStep : ScrollStep);
+        m_host.RunFrames(1);
+        return m_host.Renderer.RenderCount;
+    }
+
+    private const float ScrollStep = 23.7f;
+    private bool m_scrolledUp;
 
     /// <summary>A frame of a timed choice counting down.</summary>
     [Benchmark]
@@ -158,6 +185,17 @@ public class ReadingBenchmarks
         for (var i = 0; i < lines; i++)
         {
             script.Append("narrator: A line of the story, number ").Append(i).Append(", long enough to take two rows in its bubble.\n");
+        }
+
+        return script.ToString();
+    }
+
+    private static string Chat(int lines)
+    {
+        var script = new StringBuilder("* scene ql_flat_night\n");
+        for (var i = 0; i < lines; i++)
+        {
+            script.Append(i % 2 == 0 ? "Theo" : "Mara").Append(": A line of the talk, number ").Append(i).Append(", long enough to take two rows in its bubble.\n");
         }
 
         return script.ToString();

@@ -485,12 +485,11 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     {
         lock (m_gate)
         {
-            if (m_closing)
+            if (m_closing || !StopWriter())
             {
                 return;
             }
 
-            StopWriter();
             m_wake.Release();
             // A batch left open still saves what it wrote.
             if (m_unsaved.Count > 0 && !m_failing)

@@ -59,14 +59,15 @@ public sealed partial class SqlitePreferenceStore
     /// </summary>
     private void WaitForHanded()
     {
+        // Another thread waiting too may settle it first, and even hand the next, while this one waits.
+        while (m_handed != null && !m_handedDone)
+        {
+            Monitor.Wait(m_gate);
+        }
+
         if (m_handed is not { } handed)
         {
             return;
-        }
-
-        while (!m_handedDone)
-        {
-            Monitor.Wait(m_gate);
         }
 
         m_handed = null;
@@ -92,11 +93,20 @@ public sealed partial class SqlitePreferenceStore
         Settle(m_handedError, count, m_handedLastKey);
     }
 
-    /// <summary>Ends the writer once nothing is handed to it; under the gate. The caller wakes the writer once out of it.</summary>
-    private void StopWriter()
+    /// <summary>
+    /// Ends the writer once nothing is handed to it; under the gate. The caller wakes the writer once out of it.
+    /// False when another thread closed the store while this one waited.
+    /// </summary>
+    private bool StopWriter()
     {
         WaitForHanded();
+        if (m_closing)
+        {
+            return false;
+        }
+
         m_closing = true;
+        return true;
     }
 
     /// <summary>Ends the waits at the process's end; out of the gate, which a signal's handler may be waiting for.</summary>

@@ -265,10 +265,23 @@ public class MyScrollRect : ScrollRect
 
     private float ContentHeight => Content?.Size.Y ?? 0f;
 
+    // Only the items that come into view or leave it change: the others keep what they show, so the
+    // renderer moves their pixels instead of drawing them again.
     private void ScrollToEnd()
     {
         var end = ContentHeight - ViewHeight;
-        SetContentPos(0f, end > 0f ? end : 0f);
+        if (Content != null)
+        {
+            Content.AnchoredPosition = new Vector2(0f, end > 0f ? end : 0f);
+        }
+
+        StopMovement();
+        var dir = ContentY - curScrollContentY;
+        curScrollContentY = ContentY;
+        if (MathF.Abs(dir) > 0.01f)
+        {
+            OnScrollUpate(dir);
+        }
     }
 
     private bool Create(int index, bool last)

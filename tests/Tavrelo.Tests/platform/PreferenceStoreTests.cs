@@ -216,6 +216,176 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("handed", DiskString(path, "record"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Threads_waiting_together_for_one_commit_settle_it_once_and_keep_what_it_refused(bool refused)
+    {
+        // A signal's handler and the reader waiting for the same line's commit, say.
+        var path = Path.Combine(m_dir, "prefs.db");
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            store.SetInt("before", 1);
+            using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            holder.Open();
+            Run(holder, "BEGIN IMMEDIATE;");
+            if (refused)
+            {
+                // Once the holder lets go, the file refuses every write, as a full disk would.
+                Run(holder, "CREATE TRIGGER refuse_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+                Run(holder, "CREATE TRIGGER refuse_update BEFORE UPDATE ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+            }
+
+            store.BeginBatch();
+            store.SetString("mark", "0-5");
+            store.SetString("record", "line 5");
+            store.EndBatchInBackground();
+            var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+            var waiters = Enumerable.Range(0, 3).Select(_ => new Thread(() =>
+            {
+                try
+                {
+                    store.WaitForSaves();
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e);
+                }
+            })).ToList();
+            waiters.ForEach(t => t.Start());
+            Assert.All(waiters, t => Assert.False(t.Join(300), "a wait ended with the commit still out"));
+            Run(holder, "COMMIT;");
+            waiters.ForEach(t => t.Join());
+
+            Assert.Empty(errors);
+            Assert.Equal((refused, refused ? 1 : 2), (store.HasUnsavedWrites, store.Commits));
+            if (refused)
+            {
+                Run(holder, "DROP TRIGGER refuse_insert; DROP TRIGGER refuse_update;");
+            }
+
+            store.SetInt("after", 2);
+            Assert.Equal((false, refused ? 2 : 3), (store.HasUnsavedWrites, store.Commits));
+        }
+
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal(("0-5", "line 5", 2), (reopened.GetString("mark"), reopened.GetString("record"), reopened.GetInt("after")));
+    }
+
+    [Fact]
+    public void A_store_closed_on_two_threads_at_once_with_a_commit_out_closes_once()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var key = "record " + Guid.NewGuid().ToString("N");
+        var closingLogs = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (text.Contains(key, StringComparison.Ordinal) && text.Contains("before closing", StringComparison.Ordinal))
+            {
+                closingLogs.Enqueue(text);
+            }
+        }
+
+        var store = new SqlitePreferenceStore(path);
+        using var holder = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        holder.Open();
+        Run(holder, "BEGIN IMMEDIATE;");
+        // The commit out is refused once the holder lets go, so what it held stays to be told of at closing.
+        Run(holder, "CREATE TRIGGER refuse_insert BEFORE INSERT ON prefs BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+        store.BeginBatch();
+        store.SetString(key, "line 7");
+        store.SetInt("mark", 7);
+        store.EndBatchInBackground();
+        Log.Written += OnLog;
+        try
+        {
+            var closers = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
+            {
+                try
+                {
+                    store.Dispose();
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e);
+                }
+            })).ToList();
+            closers.ForEach(t => t.Start());
+            Assert.All(closers, t => Assert.False(t.Join(300), "the store closed with a commit still out"));
+            Run(holder, "COMMIT;");
+            closers.ForEach(t => t.Join());
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+
+        Assert.Empty(errors);
+        Assert.Single(closingLogs);
+    }
+
+    [Fact]
+    public void Threads_saving_waiting_and_ending_batches_in_the_background_at_once_lose_nothing()
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var last = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            var reading = true;
+            var others = Enumerable.Range(0, 3).Select(n => new Thread(() =>
+            {
+                var random = new Random(n);
+                try
+                {
+                    for (var i = 1; Volatile.Read(ref reading); i++)
+                    {
+                        switch (random.Next(4))
+                        {
+                            case 0:
+                                store.WaitForSaves();
+                                break;
+                            case 1:
+                                _ = store.Commits;
+                                break;
+                            case 2:
+                                store.SetInt($"set {n}", last[$"set {n}"] = i);
+                                break;
+                            default:
+                                store.BeginBatch();
+                                store.SetInt($"batch {n}", last[$"batch {n}"] = i);
+                                store.EndBatchInBackground();
+                                break;
+                        }
+                    }
+                }
+                catch (Exception e)
+                {
+                    errors.Enqueue(e);
+                }
+            })).ToList();
+            others.ForEach(t => t.Start());
+            // The reader's thread, line by line, as the reading window saves.
+            for (var line = 1; line <= 1000; line++)
+            {
+                store.WaitForSaves();
+                store.BeginBatch();
+                store.SetInt("line", line);
+                store.SetString("mark", $"0-{line}");
+                store.EndBatchInBackground();
+            }
+
+            Volatile.Write(ref reading, false);
+            others.ForEach(t => t.Join());
+        }
+
+        Assert.Empty(errors);
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal((1000, "0-1000"), (reopened.GetInt("line"), reopened.GetString("mark")));
+        Assert.All(last, pair => Assert.Equal(pair.Value, reopened.GetInt(pair.Key)));
+    }
+
     private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();

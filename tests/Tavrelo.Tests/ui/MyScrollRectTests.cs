@@ -98,6 +98,26 @@ public sealed class MyScrollRectTests
     }
 
     [Fact]
+    public void A_new_entry_keeps_the_items_still_in_view_and_recycles_only_those_that_leave_it()
+    {
+        using var f = new Fixture(100);
+        var before = f.Live.ToDictionary(l => l.Entry, l => l.Item);
+        f.List.AddData(100, true);
+        f.Host.RunFrames(1);
+        Assert.Equal(19000f, f.ContentY);
+        Assert.Equal([94, 95, 96, 97, 98, 99, 100], f.Shown);
+        Assert.Equal((94, 100), (f.List.startIndex, f.List.endIndex));
+        // The entries that stayed in view kept their items, where they were in the content.
+        foreach (var (entry, item) in f.Live.Where(l => l.Entry < 100))
+        {
+            Assert.Same(before[entry], item);
+            Assert.Equal(f.List.m_lisInfo[entry].X, item.RectTransform!.AnchoredPosition.Y);
+        }
+
+        Assert.Equal(f.List.Items.Select(t => t.GameObject), f.List.Content!.Children.Select(t => t.GameObject));
+    }
+
+    [Fact]
     public void Entries_added_before_InitScroll_make_no_items_until_it_and_then_appear_without_fading()
     {
         using var f = new Fixture(5, init: false);

@@ -9,7 +9,7 @@ namespace Tavrelo.Platform;
 /// children and children in sibling order; inactive objects are skipped, masks clip, groups fade. The desktop
 /// host shows <see cref="Bitmap"/>; the headless host writes it to PNG.
 /// </summary>
-public sealed class SkiaRenderer : IFrameRenderer, IDisposable
+public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
 {
     public SkiaRenderer(int pixelWidth, int pixelHeight)
     {
@@ -80,16 +80,35 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         m_list.Collect(engine, toPixel, screenClip);
 
         var full = new SKRectI(0, 0, PixelWidth, PixelHeight);
-        var changed = FullRedraws || !m_previousValid || toPixel != m_previousToPixel ? null : m_list.Changed(m_previous);
+        var changes = FullRedraws || !m_previousValid || toPixel != m_previousToPixel ? null : m_list.Changed(m_previous);
+        m_layerRect = m_list.Layer is { } layer ? SKRectI.Intersect(layer.Rect, full) : SKRectI.Empty;
         m_lastDrawn.Clear();
-        if (changed == null)
+        LastLayerShift = SKPointI.Empty;
+        LastLayerDrawn = 0;
+        List<SKRectI>? rects = null;
+        if (changes != null)
         {
+            var changed = changes.Frame;
+            changed.AddRange(LayerChanged(changes));
+            rects = Coalesce(changed, full);
+        }
+
+        // Nearly all of the screen changed: drawing it whole is cheaper than drawing it aside and
+        // copying it back, and gives the same pixels.
+        if (rects == null || rects.Sum(r => (long)r.Width * r.Height) * 8 > (long)full.Width * full.Height * 7)
+        {
+            if (FullRedraws)
+            {
+                // A whole redraw for comparison draws every graphic anew.
+                ForgetPixels();
+            }
+
             canvas.Clear(SKColors.Black);
             canvas.ClipRect(screenClip);
             DrawAll(canvas, full);
             m_lastDrawn.Add(full);
         }
-        else if (changed.Count > 0)
+        else if (rects.Count > 0)
         {
             // Skia draws an antialiased edge a shade differently when a clip cuts close to it. So each changed
             // rectangle is drawn on a scratch bitmap under a plain clip grown to hold whole every graphic it
@@ -97,7 +116,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
             // difference), and only the rectangle is copied back.
             EnsureScratch();
             using var scratch = new SKCanvas(m_scratch);
-            foreach (var r in Coalesce(changed, full))
+            foreach (var r in rects)
             {
                 scratch.Save();
                 scratch.ClipRect(Reach(r, full));
@@ -110,6 +129,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
             }
         }
 
+        KeepPixelsOfLayer();
         canvas.Flush();
         m_previousValid = true;
         m_previousToPixel = toPixel;
@@ -155,8 +175,15 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     private SKRectI Reach(SKRectI r, SKRectI full)
     {
         var reach = r;
-        foreach (var e in m_list.Entries)
+        for (var i = 0; i < m_list.Entries.Count; i++)
         {
+            // The layer is laid over the frame pixel for pixel, whatever the clip.
+            if (m_list.InLayer(i))
+            {
+                continue;
+            }
+
+            var e = m_list.Entries[i];
             var shape = SKRectI.Intersect(e.Bounds, full);
             if (r.IntersectsWith(shape) && (!shape.Contains(r) || e.Graphic.DependsOnClip(e.Alpha)))
             {
@@ -178,17 +205,20 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void CopyBack(SKRectI r)
+    private void CopyBack(SKRectI r) => Copy(m_scratch!, Bitmap, r);
+
+    // Bitmaps of one size: the rectangle's pixels from one to the other.
+    private static void Copy(SKBitmap fromBitmap, SKBitmap toBitmap, SKRectI r)
     {
-        using var fromPixels = m_scratch!.PeekPixels();
-        using var toPixels = Bitmap.PeekPixels();
+        using var fromPixels = fromBitmap.PeekPixels();
+        using var toPixels = toBitmap.PeekPixels();
         var from = fromPixels.GetPixelSpan<byte>();
         var to = toPixels.GetPixelSpan<byte>();
-        var rowBytes = Bitmap.RowBytes;
-        var bytes = r.Width * Bitmap.BytesPerPixel;
+        var rowBytes = toBitmap.RowBytes;
+        var bytes = r.Width * toBitmap.BytesPerPixel;
         for (var y = r.Top; y < r.Bottom; y++)
         {
-            var offset = (y * rowBytes) + (r.Left * Bitmap.BytesPerPixel);
+            var offset = (y * rowBytes) + (r.Left * toBitmap.BytesPerPixel);
             from.Slice(offset, bytes).CopyTo(to.Slice(offset, bytes));
         }
     }
@@ -206,17 +236,25 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     // partial drawing writes are the ones a full drawing would write there.
     private void DrawAll(SKCanvas canvas, SKRectI area)
     {
-        foreach (var e in m_list.Entries)
+        for (var i = 0; i < m_list.Entries.Count; i++)
         {
+            if (m_list.Layer is { } layer && i == layer.Start)
+            {
+                CopyLayer(canvas, layer, area);
+                i = layer.End - 1;
+                continue;
+            }
+
+            var e = m_list.Entries[i];
             if (!area.IntersectsWith(e.Bounds))
             {
                 continue;
             }
 
             canvas.Save();
-            for (var i = 1; i < e.Clips.Length; i++)
+            for (var c = 1; c < e.Clips.Length; c++)
             {
-                canvas.ClipRect(e.Clips[i]);
+                canvas.ClipRect(e.Clips[c]);
             }
 
             canvas.SetMatrix(e.Matrix);
@@ -251,6 +289,8 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     {
         Bitmap.Dispose();
         m_scratch?.Dispose();
+        ForgetPixels();
+        m_graphicScratch?.Dispose();
     }
 
     private static SKBitmap NewBitmap(int width, int height) =>
