@@ -95,7 +95,10 @@ public class MyScrollRect : ScrollRect
         m_lisInfo.Add(new Vector2(-totleHeight, h));
         totleHeight += h;
         SetContentHeight(ContentHeight + h);
-        ScrollToEnd();
+        if (!ScrollToEnd() && !reachesEnd)
+        {
+            OnScrollUpate(0f);
+        }
         if (m_items.Count > 0)
         {
             var last = m_items[^1].GameObject;
@@ -132,7 +135,7 @@ public class MyScrollRect : ScrollRect
 
         if (isInit && isUpdate)
         {
-            ScrollToEnd();
+            _ = ScrollToEnd();
         }
     }
 
@@ -284,7 +287,7 @@ public class MyScrollRect : ScrollRect
 
     // Only the items that come into view or leave it change: the others keep what they show, so the
     // renderer moves their pixels instead of drawing them again.
-    private void ScrollToEnd()
+    private bool ScrollToEnd()
     {
         var end = ContentHeight - ViewHeight;
         if (Content != null)
@@ -298,7 +301,10 @@ public class MyScrollRect : ScrollRect
         if (MathF.Abs(dir) > 0.01f)
         {
             OnScrollUpate(dir);
+            return true;
         }
+
+        return false;
     }
 
     private bool Create(int index, bool last)

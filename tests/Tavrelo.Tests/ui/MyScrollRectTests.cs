@@ -151,6 +151,19 @@ public sealed class MyScrollRectTests
     }
 
     [Fact]
+    public void A_line_after_an_entry_that_shows_nothing_still_shows_in_a_list_shorter_than_its_view()
+    {
+        using var f = new Fixture(3);
+        var make = f.List.OnSetScrollItemDelegate!;
+        f.List.OnSetScrollItemDelegate = data => (int)data < 0 ? null : make(data);
+        f.List.AddData(-1, false);
+        f.List.AddData(4, false);
+        f.Host.RunFrames(1);
+        Assert.Equal([0, 1, 2, 4], f.Shown);
+        Assert.Equal(-600f, f.Live.Single(l => l.Entry == 4).Item.RectTransform!.AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void Entries_added_before_InitScroll_make_no_items_until_it_and_then_appear_without_fading()
     {
         using var f = new Fixture(5, init: false);
