@@ -75,6 +75,34 @@ public sealed class ScrollLayerTests
         Assert.Empty(mismatches);
     }
 
+    [Theory]
+    [InlineData("view hidden")]
+    [InlineData("content emptied")]
+    public void Pixels_kept_for_the_scroll_view_go_when_its_graphics_do(string how)
+    {
+        using var host = Host();
+        var scene = Build();
+        // A long line: its box is several times the view's.
+        var tall = Box("Tall", scene.Content.GameObject, 0, 100, 1000, 1000).AddComponent<Text>();
+        tall.Content = string.Join(" ", Enumerable.Repeat("a long paragraph of narration", 20));
+        Draw(host);
+        Assert.True(host.Renderer.KeptLayerBytes > 0);
+        if (how == "view hidden")
+        {
+            scene.View.GameObject.SetActive(false);
+        }
+        else
+        {
+            foreach (var child in scene.Content.Children.ToList())
+            {
+                child.GameObject.SetActive(false);
+            }
+        }
+
+        Draw(host);
+        Assert.Equal(0, host.Renderer.KeptLayerBytes);
+    }
+
     private static Scene Build()
     {
         var canvas = Canvas("UI");
