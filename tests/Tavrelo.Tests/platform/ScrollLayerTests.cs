@@ -22,6 +22,7 @@ public sealed class ScrollLayerTests
         public required RawImage Face;
         public required GameObject Item;
         public required GameObject Second;
+        public required GameObject Shade;
     }
 
     private static readonly (string Name, Action<Scene, HeadlessHost> Change)[] s_steps =
@@ -42,6 +43,8 @@ public sealed class ScrollLayerTests
         ("item hidden", (s, _) => s.Item.SetActive(false)),
         ("item back", (s, _) => s.Item.SetActive(true)),
         ("items swapped", (s, _) => s.Second.Transform.SetAsFirstSibling()),
+        ("shade raised over the content", (s, _) => s.Shade.Transform.SetAsLastSibling()),
+        ("shade back under it", (s, _) => s.Shade.Transform.SetAsFirstSibling()),
         ("item moved between pixels", (s, _) => s.Second.RectTransform!.AnchoredPosition += new Vector2(3.3f, -7.7f)),
         ("mask inside an item", (s, _) => s.Second.AddComponent<RectMask2D>()),
         ("mask off", (s, _) => s.Second.GetComponent<RectMask2D>()!.Enabled = false),
@@ -110,6 +113,9 @@ public sealed class ScrollLayerTests
         back.Sprite = Picture(SKColors.DarkSeaGreen, 7);
         var view = Box("View", canvas, 40, 200, 1000, 1400);
         view.AddComponent<RectMask2D>();
+        // Beside the content in the view, drawn under it or over it by its place among the view's children.
+        var shade = Box("Shade", view, 0, 500, 1000, 700);
+        Fill(shade, new Color(0.2f, 0.1f, 0.3f, 0.6f));
         var content = Box("Content", view, 0, -600, 1000, 2600).RectTransform!;
         var scroll = view.AddComponent<ScrollRect>();
         scroll.Content = content;
@@ -125,7 +131,7 @@ public sealed class ScrollLayerTests
         var second = Box("Second", content.GameObject, 60.25f, 1100.5f, 700, 250);
         second.AddComponent<UIRoundRect>().Color = new Color(1f, 0.9f, 0.6f, 0.8f);
         Box("Label", second, 30, 30, 1000, 180).AddComponent<Text>().Content = "A second line that runs past its bubble's edge";
-        return new Scene { View = view.RectTransform!, Content = content, Bubble = bubble, Line = line, Face = face, Item = item, Second = second };
+        return new Scene { View = view.RectTransform!, Content = content, Bubble = bubble, Line = line, Face = face, Item = item, Second = second, Shade = shade };
     }
 
     // A border darker than the middle, so that stretching and slicing show.
