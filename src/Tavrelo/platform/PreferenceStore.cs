@@ -15,6 +15,12 @@ public interface IPreferenceStore : IDisposable
     IReadOnlyList<string> Keys { get; }
 
     /// <summary>
+    /// Sets a string made only when first read or saved: a store that commits in the background makes it on
+    /// its writer. Reads see it at once, as <see cref="SetString"/>'s.
+    /// </summary>
+    void SetText(string key, DeferredText value) => SetString(key, value.Text);
+
+    /// <summary>
     /// Holds the writes that follow, until the matching <see cref="EndBatch"/>, to be saved together: one
     /// transaction, one sync. Reads see them at once. Batches nest; the outermost end saves. A store whose
     /// writes cost nothing to save takes them one by one.
@@ -33,6 +39,14 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Returns once every save handed to the writer has been committed, or refused and held for the next save.</summary>
     void WaitForSaves() { }
+}
+
+/// <summary>A string value made once, by whichever thread needs it first: a reader or the store's writer.</summary>
+public sealed class DeferredText(Func<string> make)
+{
+    private readonly Lazy<string> m_text = new(make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public string Text => m_text.Value;
 }
 
 /// <summary>A batch of writes on one store, ended (and saved) when disposed.</summary>
@@ -65,6 +79,7 @@ public static class Prefs
     public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetText(string key, DeferredText value) => Store.SetText(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
     /// <summary>The writes until the batch is disposed saved together, in one synced commit.</summary>
@@ -402,13 +417,15 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     {
         lock (m_gate)
         {
-            return m_cache.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+            return m_cache.TryGetValue(key, out var v) ? v as string ?? (v as DeferredText)?.Text ?? defaultValue : defaultValue;
         }
     }
 
     public void SetInt(string key, int value) => Write(key, value);
 
     public void SetString(string key, string value) => Write(key, value);
+
+    public void SetText(string key, DeferredText value) => Write(key, value);
 
     public void DeleteKey(string key) => Write(key, null);
 

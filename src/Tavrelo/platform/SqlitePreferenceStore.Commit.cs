@@ -261,7 +261,7 @@ public sealed partial class SqlitePreferenceStore
 
         m_upsert.Parameters["$key"].Value = key;
         m_upsert.Parameters["$kind"].Value = value is int ? KindInt : KindString;
-        m_upsert.Parameters["$value"].Value = value;
+        m_upsert.Parameters["$value"].Value = value is DeferredText text ? text.Text : value;
         m_upsert.ExecuteNonQuery();
     }
 }

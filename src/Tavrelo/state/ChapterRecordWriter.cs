@@ -114,20 +114,23 @@ public static class ChapterRecordWriter
 
     private static bool WriteTail(string key, StoryDataMgr data, Mark mark)
     {
-        var line = new StoryDataMgr();
+        // The tail's objects and text are the mark's, written over at each save: a line's save makes only its record.
+        var line = mark.Line;
         CopyLineMembers(data, line);
-        var tail = new ChapterRecordTail { of = Fingerprint(mark.Written!), state = line };
-        if (data.ChoiceChanges != mark.ChoiceChanges)
-        {
-            tail.choices = data.m_dicChoice;
-        }
-
+        var tail = mark.Tail;
+        tail.of = mark.Fingerprint;
+        tail.state = line;
+        tail.choices = data.ChoiceChanges != mark.ChoiceChanges ? data.m_dicChoice : null;
+        tail.picks = null;
         if (data.pickList is { } picks && picks.Count > mark.PickCount)
         {
             tail.picks = picks.GetRange(mark.PickCount, picks.Count - mark.PickCount);
         }
 
-        return ITool.SaveLocalRecord(TailKey(key), StateJson.ToUtf8(tail));
+        mark.Text.ResetWrittenCount();
+        StateJson.WriteUtf8(tail, mark.Text);
+        tail.state = null;
+        return ITool.SaveLocalRecord(TailKey(key), mark.Text.WrittenSpan);
     }
 
     private static void WriteWhole(string key, StoryDataMgr data, Mark mark)
@@ -135,10 +138,13 @@ public static class ChapterRecordWriter
         mark.Key = null;
         using (Prefs.Batch())
         {
-            if (!ITool.SaveLocalRecord(key, WholeJson(data, mark)))
+            // Not read back here: the writer makes the stored text, which the next line's save then finds made.
+            if (ITool.SaveLocalRecordText(key, WholeJson(data, mark)) is not { } written)
             {
                 return;
             }
+
+            mark.Stored = written;
 
             // The tail beside it no longer extends what the key holds, and goes in the same commit: records are
             // encrypted alike every time, so a document the same as the one the tail was written to would take it.
@@ -150,7 +156,6 @@ public static class ChapterRecordWriter
         }
 
         mark.Key = key;
-        mark.Written = Prefs.GetString(key, "");
         mark.Picks = data.pickList;
         mark.PickCount = data.pickList?.Count ?? 0;
         mark.ChoiceChanges = data.ChoiceChanges;
@@ -159,7 +164,7 @@ public static class ChapterRecordWriter
     }
 
     /// <summary>The document as <see cref="StateJson.ToJson(StoryDataMgr)"/> writes it, the picks written before taken as they were.</summary>
-    private static byte[] WholeJson(StoryDataMgr data, Mark mark)
+    private static ReadOnlySpan<byte> WholeJson(StoryDataMgr data, Mark mark)
     {
         var head = new StoryDataMgr();
         CopyLineMembers(data, head);
@@ -190,21 +195,36 @@ public static class ChapterRecordWriter
         }
 
         mark.CachedCount = picks.Count;
-        var picksJson = mark.PicksJson.WrittenSpan;
-        var whole = new byte[headJson.Length - 1 + PickListStart.Length + picksJson.Length + 2];
-        headJson.AsSpan(0, headJson.Length - 1).CopyTo(whole);
-        var at = headJson.Length - 1;
-        PickListStart.CopyTo(whole.AsSpan(at));
-        at += PickListStart.Length;
-        picksJson.CopyTo(whole.AsSpan(at));
-        "]}"u8.CopyTo(whole.AsSpan(at + picksJson.Length));
-        return whole;
+        // Put together in the mark's buffer, kept from save to save: a long record is not allocated again.
+        var whole = mark.Text;
+        whole.ResetWrittenCount();
+        whole.Write(headJson.AsSpan(0, headJson.Length - 1));
+        whole.Write(PickListStart);
+        whole.Write(mark.PicksJson.WrittenSpan);
+        whole.Write("]}"u8);
+        return whole.WrittenSpan;
     }
 
     private sealed class Mark
     {
         public string? Key;
-        public string? Written;
+        private DeferredText? m_stored;
+        private string? m_fingerprint;
+
+        /// <summary>The text the last whole save stored.</summary>
+        public DeferredText? Stored
+        {
+            get => m_stored;
+            set
+            {
+                m_stored = value;
+                m_fingerprint = null;
+            }
+        }
+
+        public string? Written => m_stored?.Text;
+
+        public string Fingerprint => m_fingerprint ??= ChapterRecordWriter.Fingerprint(Written!);
         public List<DataStoryPick>? Picks;
         public int PickCount;
         public int ChoiceChanges;
@@ -214,6 +234,10 @@ public static class ChapterRecordWriter
         public List<DataStoryPick>? CachedPicks;
         public int CachedCount;
         public readonly ArrayBufferWriter<byte> PicksJson = new();
+
+        public readonly StoryDataMgr Line = new();
+        public readonly ChapterRecordTail Tail = new();
+        public readonly ArrayBufferWriter<byte> Text = new();
 
         /// <summary>Whether a tail written now extends the whole document under <paramref name="key"/> to <paramref name="data"/>.</summary>
         public bool Extends(string key, StoryDataMgr data)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
@@ -23,57 +24,120 @@ public static class ITool
     // one of them need not decrypt it again to know it reads. Entries go with their strings.
     private static readonly ConditionalWeakTable<string, WrittenWith> s_written = [];
 
+    // The cipher of this thread's last save, kept while the settings' key and IV stay: a new one per save
+    // costs more than encrypting a line's record.
+    [ThreadStatic]
+    private static RecordCipher? t_cipher;
+
     /// <summary>
     /// Stores the document as a local record; false when it could not be encrypted and the key was left as it
     /// was.
     /// </summary>
     public static bool SaveLocalRecord(string key, string? texts) =>
-        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts));
+        Save(key, string.IsNullOrEmpty(texts) ? null : Encoding.UTF8.GetBytes(texts)) != null;
 
     /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8.</summary>
-    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8.Length == 0 ? null : utf8);
+    public static bool SaveLocalRecord(string key, byte[] utf8) => Save(key, utf8) != null;
 
-    private static bool Save(string key, byte[]? utf8)
+    /// <summary><see cref="SaveLocalRecord(string, string?)"/> of a document already in UTF-8, in a buffer the caller keeps.</summary>
+    public static bool SaveLocalRecord(string key, ReadOnlySpan<byte> utf8) => Save(key, utf8) != null;
+
+    /// <summary>
+    /// <see cref="SaveLocalRecord(string, ReadOnlySpan{byte})"/>, answering the stored text, made when first
+    /// asked for; null when the key was left as it was.
+    /// </summary>
+    internal static DeferredText? SaveLocalRecordText(string key, ReadOnlySpan<byte> utf8) => Save(key, utf8);
+
+    private static DeferredText? Save(string key, ReadOnlySpan<byte> utf8)
     {
         if (Settings.Current.RecordKeyProblem is { } problem)
         {
             // Whatever the key holds stays: it is written again once the settings have a key.
             Log.Error($"----SaveLocalRecord key={key} error={problem}");
-            return false;
+            return null;
         }
 
-        string record;
+        RecordCipher cipher;
         try
         {
-            record = utf8 == null ? AesPrefix : AesRecord(utf8);
+            cipher = Cipher();
         }
         catch (Exception ex)
         {
             // Keep whatever the key held: an unencrypted or half-made value would be worse than an old one.
             Log.Error($"----SaveLocalRecord key={key} error={ex}");
-            return false;
+            return null;
         }
 
-        Store(key, record);
-        return true;
+        var used = cipher.Used;
+        if (utf8.IsEmpty)
+        {
+            Store(key, AesPrefix, used);
+            return new DeferredText(() => AesPrefix);
+        }
+
+        // The document as it is now; its cipher text and Base64 are made once the record is read or committed,
+        // which a store committing in the background does on its writer, off this thread.
+        var copy = ArrayPool<byte>.Shared.Rent(utf8.Length);
+        utf8.CopyTo(copy);
+        var length = utf8.Length;
+        var text = new DeferredText(() =>
+        {
+            try
+            {
+                var record = AesRecord(copy.AsSpan(0, length), used);
+                s_written.AddOrUpdate(record, used);
+                return record;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(copy);
+            }
+        });
+        Store(key, text, used);
+        return text;
     }
 
-    private static void Store(string key, string record)
+    private static void Store(string key, object record, WrittenWith used)
     {
         // A stored record that this build cannot read (another key, a damaged value) is kept aside
         // before it is replaced: with the right key it can still be recovered.
         var stored = Prefs.GetString(key, "");
-        var used = new WrittenWith(Settings.Current.RecordKey, Settings.Current.RecordIV);
         if (stored.Length > 0 && !(s_written.TryGetValue(stored, out var written) && written == used) && !Decrypts(stored))
         {
             KeepUnreadable(key, stored);
         }
 
-        Prefs.SetString(key, record);
-        s_written.AddOrUpdate(record, used);
+        if (record is DeferredText text)
+        {
+            Prefs.SetText(key, text);
+            return;
+        }
+
+        Prefs.SetString(key, (string)record);
+        s_written.AddOrUpdate((string)record, used);
     }
 
     private sealed record WrittenWith(string Key, string IV);
+
+    /// <summary>This thread's cipher for the settings' key and IV, made again when either has changed.</summary>
+    private static RecordCipher Cipher() => Cipher(Settings.Current.RecordKey, Settings.Current.RecordIV);
+
+    /// <summary>This thread's cipher for <paramref name="key"/> and <paramref name="iv"/>, made again when either differs.</summary>
+    private static RecordCipher Cipher(string key, string iv)
+    {
+        if (t_cipher is { } cipher && cipher.Used.Key == key && cipher.Used.IV == iv)
+        {
+            return cipher;
+        }
+
+        t_cipher?.Aes.Dispose();
+        var aes = CreateAes(key, iv);
+        t_cipher = new RecordCipher(new WrittenWith(key, iv), aes, aes.IV);
+        return t_cipher;
+    }
+
+    private sealed record RecordCipher(WrittenWith Used, Aes Aes, byte[] IV);
 
     /// <summary>
     /// Copies the value stored under <paramref name="key"/> to "key.unreadable", unless that copy is already
@@ -173,15 +237,24 @@ public static class ITool
     }
 
     // "AES=" and the Base64 text, written straight into the one string: a long record is not copied again.
-    private static string AesRecord(byte[] utf8)
+    // The cipher text goes to a pooled buffer: only the record's text is new.
+    private static string AesRecord(ReadOnlySpan<byte> utf8, WrittenWith used)
     {
-        using var aes = CreateAes();
-        var cipher = aes.EncryptCbc(utf8, aes.IV, PaddingMode.PKCS7);
-        return string.Create(AesPrefix.Length + (cipher.Length + 2) / 3 * 4, cipher, static (chars, bytes) =>
+        var (_, aes, iv) = Cipher(used.Key, used.IV);
+        var buffer = ArrayPool<byte>.Shared.Rent(aes.GetCiphertextLengthCbc(utf8.Length, PaddingMode.PKCS7));
+        try
         {
-            AesPrefix.CopyTo(chars);
-            Convert.TryToBase64Chars(bytes, chars[AesPrefix.Length..], out _);
-        });
+            var length = aes.EncryptCbc(utf8, iv, buffer, PaddingMode.PKCS7);
+            return string.Create(AesPrefix.Length + (length + 2) / 3 * 4, (buffer, length), static (chars, cipher) =>
+            {
+                AesPrefix.CopyTo(chars);
+                Convert.TryToBase64Chars(cipher.buffer.AsSpan(0, cipher.length), chars[AesPrefix.Length..], out _);
+            });
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Null for empty or non-Base64 text; throws when the cipher text does not decrypt.</summary>
@@ -219,9 +292,14 @@ public static class ITool
             throw new CryptographicException(problem);
         }
 
+        return CreateAes(settings.RecordKey, settings.RecordIV);
+    }
+
+    private static Aes CreateAes(string key, string iv)
+    {
         var aes = Aes.Create();
-        aes.Key = Encoding.ASCII.GetBytes(settings.RecordKey);
-        aes.IV = Encoding.ASCII.GetBytes(settings.RecordIV);
+        aes.Key = Encoding.ASCII.GetBytes(key);
+        aes.IV = Encoding.ASCII.GetBytes(iv);
         return aes;
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -12,6 +13,10 @@ public static class StateJson
 {
     private static readonly StateJsonContext s_compact = new(Options(indented: false));
     private static readonly StateJsonContext s_indented = new(Options(indented: true));
+    private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = s_compact.Options.Encoder, Indented = false };
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
 
     public static string ToJson(StoryDataMgr data) => JsonSerializer.Serialize(data, s_compact.StoryDataMgr);
 
@@ -20,6 +25,24 @@ public static class StateJson
     internal static byte[] ToUtf8(DataStoryPick pick) => JsonSerializer.SerializeToUtf8Bytes(pick, s_compact.DataStoryPick);
 
     internal static byte[] ToUtf8(ChapterRecordTail tail) => JsonSerializer.SerializeToUtf8Bytes(tail, s_compact.ChapterRecordTail);
+
+    /// <summary>The compact document of <paramref name="tail"/> added to <paramref name="to"/>, as <see cref="ToUtf8(ChapterRecordTail)"/> writes it.</summary>
+    internal static void WriteUtf8(ChapterRecordTail tail, ArrayBufferWriter<byte> to)
+    {
+        // Each thread keeps one writer, pointed at the buffer of each save.
+        var writer = t_writer;
+        if (writer == null)
+        {
+            writer = t_writer = new Utf8JsonWriter(to, s_writerOptions);
+        }
+        else
+        {
+            writer.Reset(to);
+        }
+
+        JsonSerializer.Serialize(writer, tail, s_compact.ChapterRecordTail);
+        writer.Flush();
+    }
 
     public static ChapterRecordTail ReadTail(string json) =>
         JsonSerializer.Deserialize(json, s_compact.ChapterRecordTail) ?? throw new JsonException("the document is null");

@@ -21,6 +21,8 @@ public sealed class GlobalStateTests
         ["Log.s_dropped"] = "lines the process's log file refused, told once it takes lines again",
         ["Log.s_retryAt"] = "when the process's log file is tried again after a refused write",
         ["ITool.s_written (shared collection)"] = "cache of the record texts written with a key, weak, keyed by the text itself",
+        ["ITool.t_cipher"] = "the thread's record cipher, made again when the key or IV it was made with is not the settings' of the moment",
+        ["StateJson.t_writer"] = "the thread's JSON writer, pointed at each save's own buffer before it writes",
         ["ChapterRecordWriter.s_marks (shared collection)"] = "what the last whole save of a story state wrote, weak, keyed by the state itself",
         ["Log.s_maxBytes"] = "the size past which the process's log file is rotated",
         ["Log.MinimumLevel (auto property)"] = "the process's log level",

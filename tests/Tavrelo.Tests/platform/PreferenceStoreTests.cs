@@ -126,6 +126,46 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deferred_text_is_made_once_off_the_writing_thread_in_the_background_and_saved_as_any_string(bool inBackground)
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var writing = Environment.CurrentManagedThreadId;
+        var madeOn = new List<int>();
+        using (var store = new SqlitePreferenceStore(path))
+        {
+            store.BeginBatch();
+            store.SetText("record", new DeferredText(() =>
+            {
+                lock (madeOn)
+                {
+                    madeOn.Add(Environment.CurrentManagedThreadId);
+                }
+
+                return "AES=line 4";
+            }));
+            store.SetString("mark", "0-4");
+            if (inBackground)
+            {
+                store.EndBatchInBackground();
+            }
+            else
+            {
+                store.EndBatch();
+            }
+
+            store.WaitForSaves();
+            Assert.Equal(("AES=line 4", "AES=line 4"), (store.GetString("record"), DiskString(path, "record")));
+            Assert.Equal(["mark", "record"], store.Keys);
+        }
+
+        Assert.Equal(inBackground, Assert.Single(madeOn) != writing);
+        using var reopened = new SqlitePreferenceStore(path);
+        Assert.Equal("AES=line 4", reopened.GetString("record"));
+    }
+
     [Fact]
     public void Closing_the_store_waits_for_a_commit_still_out_and_loses_nothing()
     {

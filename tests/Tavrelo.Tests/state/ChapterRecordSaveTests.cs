@@ -152,6 +152,24 @@ public sealed class ChapterRecordSaveTests
         }
     }
 
+    [Fact]
+    public void A_tail_is_stored_as_the_compact_document_of_what_it_carries_names_and_quotes_as_written()
+    {
+        using var store = new StateStore(StoreRun.Direct);
+        var data = new StoryDataMgr { chapter = 1, pickList = [], sceneName = "厨房 \"back\" <door>" };
+        data.SetChoiceRecord("option_door", "a");
+        BookGameRecord.SaveChapterRecord(Book, data);
+        data.GetRole("安娜").SetItem("项链\u0001", 1);
+        data.cmdIndex = 9;
+        BookGameRecord.SaveChapterRecord(Book, data);
+
+        var stored = ITool.GetLocalRecord(s_tailKey)!;
+        var tail = StateJson.ReadTail(stored);
+        Assert.Equal(System.Text.Encoding.UTF8.GetString(StateJson.ToUtf8(tail)), stored);
+        Assert.Contains("安娜", stored, StringComparison.Ordinal);
+        Assert.Equal(StateJson.ToJson(data), StateJson.ToJson(BookGameRecord.GetChapterRecord(Book)!));
+    }
+
     private static object Changed(FieldInfo field) => field.FieldType switch
     {
         var t when t == typeof(int) => 77,
