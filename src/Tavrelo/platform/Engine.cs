@@ -80,6 +80,12 @@ public sealed class Engine
     public int FrameCount { get; private set; }
     public float DeltaTime { get; private set; }
     public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>
+    /// The part of <see cref="UnscaledDeltaTime"/> the host slept on purpose (see <see cref="NoteIdleWait"/>):
+    /// what begins in this frame, woken by input or posted work, begins after it.
+    /// </summary>
+    public float IdleDeltaTime { get; private set; }
     public float TimeScale { get; set; } = 1f;
     public double Time { get; private set; }
     public double RealtimeSinceStartup => Clock.Seconds - m_startSeconds;
@@ -372,6 +378,7 @@ public sealed class Engine
         var waited = Math.Min(m_idleWaited, elapsed);
         m_idleWaited = 0;
         UnscaledDeltaTime = (float)(Math.Min(elapsed - waited, MaximumDeltaTime) + waited);
+        IdleDeltaTime = (float)waited;
         m_lastSeconds = now;
         DeltaTime = UnscaledDeltaTime * TimeScale;
         Time += DeltaTime;

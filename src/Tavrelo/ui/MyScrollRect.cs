@@ -73,19 +73,32 @@ public class MyScrollRect : ScrollRect
             return;
         }
 
+        // Shown here only when the items reach the end; otherwise the scroll to the end brings it.
+        var reachesEnd = m_items.Count == 0 || endIndex == m_lisInfo.Count - 1;
         var item = OnSetScrollItemDelegate?.Invoke(data);
         var h = HeightOf(item);
         if (item != null)
         {
-            Place(item, -totleHeight, last: true);
-            m_items.Add(item);
-            endIndex = startIndex + m_items.Count - 1;
+            if (reachesEnd)
+            {
+                startIndex = m_items.Count == 0 ? m_lisInfo.Count : startIndex;
+                Place(item, -totleHeight, last: true);
+                m_items.Add(item);
+                endIndex = startIndex + m_items.Count - 1;
+            }
+            else
+            {
+                OnCacheScrollItemDelegate?.Invoke(item.GameObject);
+            }
         }
 
         m_lisInfo.Add(new Vector2(-totleHeight, h));
         totleHeight += h;
         SetContentHeight(ContentHeight + h);
-        ScrollToEnd();
+        if (!ScrollToEnd() && !reachesEnd)
+        {
+            OnScrollUpate(0f);
+        }
         if (m_items.Count > 0)
         {
             var last = m_items[^1].GameObject;
@@ -122,7 +135,7 @@ public class MyScrollRect : ScrollRect
 
         if (isInit && isUpdate)
         {
-            ScrollToEnd();
+            _ = ScrollToEnd();
         }
     }
 
@@ -191,6 +204,13 @@ public class MyScrollRect : ScrollRect
     {
         var c = ContentY;
         var v = ViewHeight;
+        // A jump past every item (a new line while the reader looks far up, a dragged scrollbar) lays the
+        // view out afresh instead of making an item for each entry it passed.
+        if (m_items.Count == 0 || (dirY > 0f && IsAbove(endIndex, c)) || (dirY < 0f && c + m_lisInfo[startIndex].X < -v))
+        {
+            dirY = 0f;
+        }
+
         if (dirY > 0f)
         {
             for (var i = endIndex + 1; i < m_lisInfo.Count; i++)
@@ -267,7 +287,7 @@ public class MyScrollRect : ScrollRect
 
     // Only the items that come into view or leave it change: the others keep what they show, so the
     // renderer moves their pixels instead of drawing them again.
-    private void ScrollToEnd()
+    private bool ScrollToEnd()
     {
         var end = ContentHeight - ViewHeight;
         if (Content != null)
@@ -281,7 +301,10 @@ public class MyScrollRect : ScrollRect
         if (MathF.Abs(dir) > 0.01f)
         {
             OnScrollUpate(dir);
+            return true;
         }
+
+        return false;
     }
 
     private bool Create(int index, bool last)

@@ -190,6 +190,59 @@ public sealed class IdleFrameTests
         Assert.Equal(double.PositiveInfinity, engine.IdleSeconds());
     }
 
+    // Starts a linear 0.5 s tween of Value when a key goes down.
+    private sealed class SlidesOnKey : Component
+    {
+        public float Value;
+
+        protected internal override void Update()
+        {
+            if (GameObject.Engine.Input.GetKeyDown(Key.Space))
+            {
+                Slide(this);
+            }
+        }
+
+        protected internal override double IdleSeconds => double.PositiveInfinity;
+
+        public static void Slide(SlidesOnKey target) =>
+            Tween.To(() => target.Value, v => target.Value = v, 1f, 0.5f).SetEase(Ease.Linear);
+    }
+
+    [Theory]
+    [InlineData("a key")]
+    [InlineData("work posted from another thread")]
+    [InlineData("a key, time at half speed")]
+    public void A_tween_begun_by_what_ends_a_sleep_starts_from_then_not_from_the_sleeps_start(string what)
+    {
+        var (engine, clock) = Settled();
+        var slider = new SlidesOnKey();
+        new GameObject("slider").AddComponent(slider);
+        engine.TimeScale = what.Contains("half", StringComparison.Ordinal) ? 0.5f : 1f;
+        Frames(engine, clock, 3);
+        Assert.Equal(double.PositiveInfinity, engine.IdleSeconds());
+
+        // The host slept 0.8 s, as allowed, and woke for the key or the posted work, which starts the slide.
+        clock.Advance(0.8);
+        engine.NoteIdleWait(0.8);
+        if (what.StartsWith("a key", StringComparison.Ordinal))
+        {
+            engine.Input.Enqueue(InputEvent.KeyPress(Key.Space));
+        }
+        else
+        {
+            OnAnotherThread(() => engine.MainThread.Post(() => SlidesOnKey.Slide(slider)));
+        }
+
+        engine.RunFrame();
+        // The sleep is behind it: the slide is only at its first step, as in a frame after a short one.
+        Assert.InRange(slider.Value, 0f, 0.1f);
+        Frames(engine, clock, 15);
+        Assert.InRange(slider.Value, 0.2f, 0.8f);
+        Frames(engine, clock, 60);
+        Assert.Equal(1f, slider.Value);
+    }
+
     [Fact]
     public void A_meant_pause_moves_time_on_in_full_and_only_a_stall_is_cut_short()
     {

@@ -77,6 +77,23 @@ public sealed class ScrollRectTests
     }
 
     [Fact]
+    public void A_wheel_turn_past_the_edge_that_ends_a_sleep_springs_back_over_frames_not_at_once()
+    {
+        var (host, _, content) = View(inertia: false);
+        using (host)
+        {
+            host.RunFrames(3);
+            // The window's loop slept 0.8 s as allowed, and the wheel woke it: up, past the top.
+            host.Clock.Advance(0.8);
+            host.Engine.NoteIdleWait(0.8);
+            host.Scroll(new Vector2(500, 900), new Vector2(0, 2));
+            Assert.InRange(content.AnchoredPosition.Y, -240f, -120f);
+            host.Advance(1.5);
+            Assert.Equal(0f, content.AnchoredPosition.Y, 0.5f);
+        }
+    }
+
+    [Fact]
     public void The_wheel_moves_by_the_sensitivity_and_the_scroll_bar_follows_both_ways()
     {
         var (host, scroll, content) = View(MovementType.Clamped);

@@ -117,6 +117,52 @@ public sealed class MyScrollRectTests
         Assert.Equal(f.List.Items.Select(t => t.GameObject), f.List.Content!.Children.Select(t => t.GameObject));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(5000f)]
+    [InlineData(18500f)]
+    public void A_new_entry_while_the_reader_looks_further_up_shows_the_end_with_one_item_per_visible_entry(float readerAt)
+    {
+        using var f = new Fixture(100);
+        f.List.SetContentPos(0, readerAt);
+        f.Host.RunFrames(1);
+        var made = 0;
+        var make = f.List.OnSetScrollItemDelegate!;
+        f.List.OnSetScrollItemDelegate = data =>
+        {
+            made++;
+            return make(data);
+        };
+        f.List.AddData(100, true);
+        f.Host.RunFrames(1);
+        Assert.Equal(19000f, f.ContentY);
+        Assert.Equal([94, 95, 96, 97, 98, 99, 100], f.Shown);
+        Assert.Equal((94, 100), (f.List.startIndex, f.List.endIndex));
+        foreach (var (entry, item) in f.Live)
+        {
+            Assert.Equal(f.List.m_lisInfo[entry].X, item.RectTransform!.AnchoredPosition.Y);
+        }
+
+        // Items are made only for the entries that show, not for every entry the jump passes over.
+        Assert.True(made <= 8, $"{made} items made");
+        Assert.Equal(f.List.Items.Select(t => t.GameObject), f.List.Content!.Children.Select(t => t.GameObject));
+        // The new line fades in.
+        Assert.InRange(f.Live.Single(l => l.Entry == 100).Item.GetComponent<CanvasGroup>()?.Alpha ?? 1f, 0f, 0.2f);
+    }
+
+    [Fact]
+    public void A_line_after_an_entry_that_shows_nothing_still_shows_in_a_list_shorter_than_its_view()
+    {
+        using var f = new Fixture(3);
+        var make = f.List.OnSetScrollItemDelegate!;
+        f.List.OnSetScrollItemDelegate = data => (int)data < 0 ? null : make(data);
+        f.List.AddData(-1, false);
+        f.List.AddData(4, false);
+        f.Host.RunFrames(1);
+        Assert.Equal([0, 1, 2, 4], f.Shown);
+        Assert.Equal(-600f, f.Live.Single(l => l.Entry == 4).Item.RectTransform!.AnchoredPosition.Y);
+    }
+
     [Fact]
     public void Entries_added_before_InitScroll_make_no_items_until_it_and_then_appear_without_fading()
     {

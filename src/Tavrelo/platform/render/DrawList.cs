@@ -131,7 +131,10 @@ internal sealed class DrawList
             lastOld = i;
             seen[i] = true;
             var p = before.Entries[i];
+            // A graphic that went from under the layer to over it, or back, keeps its order among the others:
+            // which side of the layer it lies on is compared too.
             if (p.Matrix != e.Matrix || p.Rect != e.Rect || p.Alpha != e.Alpha || (!inLayer && p.ClipBox != e.ClipBox) ||
+                (!inLayer && before.UnderLayer(i) != UnderLayer(n)) ||
                 p.Version != e.Version || !ReferenceEquals(p.Content, e.Content) || !SameClips(p.Clips, e.Clips))
             {
                 Add(dirty, inLayer ? Shifted(p.Whole, origin) : p.Bounds);
@@ -151,6 +154,8 @@ internal sealed class DrawList
     }
 
     public bool InLayer(int index) => Layer?.Holds(index) ?? false;
+
+    private bool UnderLayer(int index) => Layer is { } layer && index < layer.Start;
 
     public static SKRectI Shifted(SKRectI r, SKPointI by) => new(r.Left + by.X, r.Top + by.Y, r.Right + by.X, r.Bottom + by.Y);
 

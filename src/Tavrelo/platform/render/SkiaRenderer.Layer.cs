@@ -23,6 +23,10 @@ public sealed partial class SkiaRenderer
     /// <summary>The pixels of the scroll view's graphics the last drawing drew anew rather than copied.</summary>
     public long LastLayerDrawn { get; private set; }
 
+    /// <summary>The bytes of pixels kept for the scroll view's graphics, the scratch they are drawn on included.</summary>
+    internal long KeptLayerBytes =>
+        (m_graphicScratch?.ByteCount ?? 0) + m_pixels.Values.Sum(p => (long)(p.Bitmap?.ByteCount ?? 0));
+
     /// <summary>The frame's pixels that changed in the layer: when the content moved, where each graphic was and is.</summary>
     private List<SKRectI> LayerChanged(DrawList.Changes changes)
     {
@@ -142,12 +146,18 @@ public sealed partial class SkiaRenderer
             m_pixels.Remove(e.Graphic);
         }
 
-        // The scratch only grows: a graphic draws alike on any bitmap that holds its whole box.
+        // The scratch grows to hold the graphics seen (a graphic draws alike on any bitmap that holds its whole
+        // box), but a tall one and a wide one do not make it as tall as the one and as wide as the other.
         int w = e.Whole.Width, h = e.Whole.Height;
         if (m_graphicScratch == null || m_graphicScratch.Width < w || m_graphicScratch.Height < h)
         {
             var sw = Math.Max(w, m_graphicScratch?.Width ?? 0);
             var sh = Math.Max(h, m_graphicScratch?.Height ?? 0);
+            if ((long)sw * sh > 2L * w * h)
+            {
+                (sw, sh) = (w, h);
+            }
+
             m_graphicScratch?.Dispose();
             m_graphicScratch = NewBitmap(sw, sh);
         }
@@ -219,15 +229,22 @@ public sealed partial class SkiaRenderer
         return top < 0 ? SKRectI.Empty : new SKRectI(left, top, right, bottom);
     }
 
-    // Only the graphics of this frame's layer keep their pixels.
+    // Only the graphics of this frame's layer keep their pixels; with no layer, the scratch goes too (one
+    // long line would otherwise hold a bitmap several screens large for the rest of the run).
     private void KeepPixelsOfLayer()
     {
+        var layer = LayerOn;
+        if (layer == null && m_graphicScratch != null)
+        {
+            m_graphicScratch.Dispose();
+            m_graphicScratch = null;
+        }
+
         if (m_pixels.Count == 0)
         {
             return;
         }
 
-        var layer = LayerOn;
         var shown = new HashSet<Graphic>(ReferenceEqualityComparer.Instance);
         for (var i = layer?.Start ?? 0; i < (layer?.End ?? 0); i++)
         {

@@ -27,6 +27,9 @@ public class Tween
     public bool IsKilled { get; private set; }
     public bool IsActive => !IsComplete && !IsKilled;
 
+    /// <summary>Made since the tween stage last ran: its first step leaves out the host's sleep before this frame.</summary>
+    internal bool Fresh { get; set; }
+
     /// <summary>The component whose destruction ends the tween silently; null for none.</summary>
     public Component? Target { get; private set; }
 
@@ -286,7 +289,11 @@ internal sealed class TweenRunner
 
     public int Count => m_tweens.Count;
 
-    public void Add(Tween tween) => m_tweens.Add(tween);
+    public void Add(Tween tween)
+    {
+        tween.Fresh = true;
+        m_tweens.Add(tween);
+    }
 
     public void Remove(Tween tween) => m_tweens.Remove(tween);
 
@@ -299,7 +306,15 @@ internal sealed class TweenRunner
 
         foreach (var tween in m_tweens.ToArray())
         {
-            tween.Advance(tween.IgnoreTimeScale ? m_engine.UnscaledDeltaTime : delta);
+            var step = tween.IgnoreTimeScale ? m_engine.UnscaledDeltaTime : delta;
+            if (tween.Fresh)
+            {
+                // Begun by what woke the host (a tap, posted work), not at the start of the sleep before it.
+                tween.Fresh = false;
+                step = Math.Max(0f, step - m_engine.IdleDeltaTime * (tween.IgnoreTimeScale ? 1f : m_engine.TimeScale));
+            }
+
+            tween.Advance(step);
         }
 
         m_tweens.RemoveAll(static t => !t.IsActive);

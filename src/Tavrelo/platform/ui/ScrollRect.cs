@@ -210,7 +210,10 @@ public class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEndDragHa
             return;
         }
 
-        var dt = GameObject.Engine.UnscaledDeltaTime;
+        // The host sleeps only while this stands still, so a move in a frame after a sleep began with that
+        // frame's input: the sleep is not part of it.
+        var engine = GameObject.Engine;
+        var dt = engine.UnscaledDeltaTime - engine.IdleDeltaTime;
         if (dt <= 0f)
         {
             return;
