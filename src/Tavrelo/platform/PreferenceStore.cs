@@ -45,8 +45,35 @@ public interface IPreferenceStore : IDisposable
 public sealed class DeferredText(Func<string> make)
 {
     private readonly Lazy<string> m_text = new(make, LazyThreadSafetyMode.ExecutionAndPublication);
+    private int m_told;
+
+    // What the key held before this text was set over it (a string, an int, an unmade text, or null for
+    // nothing), kept by the store until the text is made: a text that cannot be made leaves the key as it was.
+    internal object? Before;
 
     public string Text => m_text.Value;
+
+    internal bool IsMade => m_text.IsValueCreated;
+
+    /// <summary>The text, or what the key held before it when the text cannot be made (told once).</summary>
+    internal object? Made(string key)
+    {
+        try
+        {
+            var text = m_text.Value;
+            Before = null;
+            return text;
+        }
+        catch (Exception e)
+        {
+            if (Interlocked.Exchange(ref m_told, 1) == 0)
+            {
+                Log.Error($"prefs: the value of {key} could not be made, it keeps the one before: {e.Message}");
+            }
+
+            return Before is DeferredText before ? before.Made(key) : Before;
+        }
+    }
 }
 
 /// <summary>A batch of writes on one store, ended (and saved) when disposed.</summary>
@@ -417,7 +444,7 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
     {
         lock (m_gate)
         {
-            return m_cache.TryGetValue(key, out var v) ? v as string ?? (v as DeferredText)?.Text ?? defaultValue : defaultValue;
+            return m_cache.TryGetValue(key, out var v) ? (v is DeferredText text ? text.Made(key) : v) as string ?? defaultValue : defaultValue;
         }
     }
 
@@ -425,7 +452,14 @@ public sealed partial class SqlitePreferenceStore : IPreferenceStore
 
     public void SetString(string key, string value) => Write(key, value);
 
-    public void SetText(string key, DeferredText value) => Write(key, value);
+    public void SetText(string key, DeferredText value)
+    {
+        lock (m_gate)
+        {
+            value.Before = m_cache.GetValueOrDefault(key) is DeferredText { IsMade: true } made ? made.Text : m_cache.GetValueOrDefault(key);
+            Write(key, value);
+        }
+    }
 
     public void DeleteKey(string key) => Write(key, null);
 

@@ -199,8 +199,9 @@ public sealed partial class SqlitePreferenceStore
 
                 Execute("COMMIT;");
             }
-            catch (SqliteException)
+            catch
             {
+                // Whatever failed, no transaction is left open for the next save to write into unsynced.
                 RollBack();
                 throw;
             }
@@ -252,6 +253,11 @@ public sealed partial class SqlitePreferenceStore
     private void Store(string key, object? value)
     {
         // A single statement outside an explicit transaction is its own committed transaction.
+        if (value is DeferredText text)
+        {
+            value = text.Made(key);
+        }
+
         if (value == null)
         {
             m_delete.Parameters["$key"].Value = key;
@@ -261,7 +267,7 @@ public sealed partial class SqlitePreferenceStore
 
         m_upsert.Parameters["$key"].Value = key;
         m_upsert.Parameters["$kind"].Value = value is int ? KindInt : KindString;
-        m_upsert.Parameters["$value"].Value = value is DeferredText text ? text.Text : value;
+        m_upsert.Parameters["$value"].Value = value;
         m_upsert.ExecuteNonQuery();
     }
 }

@@ -166,6 +166,50 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal("AES=line 4", reopened.GetString("record"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deferred_text_that_cannot_be_made_leaves_its_key_as_saved_and_later_saves_durable(bool inBackground)
+    {
+        var path = Path.Combine(m_dir, "prefs.db");
+        var logs = new List<string>();
+        void OnLog(LogLevel level, string text) => logs.Add(text);
+        Log.WriteToStandardError = false;
+        Log.Written += OnLog;
+        try
+        {
+            using (var store = new SqlitePreferenceStore(path))
+            {
+                store.SetString("record", "AES=line 3");
+                store.BeginBatch();
+                store.SetText("record", new DeferredText(() => throw new InvalidOperationException("no cipher")));
+                store.SetString("mark", "0-4");
+                if (inBackground)
+                {
+                    store.EndBatchInBackground();
+                }
+                else
+                {
+                    store.EndBatch();
+                }
+
+                store.WaitForSaves();
+                // The next saves neither fail for ever on the value that could not be made nor vanish unsynced.
+                store.SetString("after", "line 5");
+                Assert.Equal(("AES=line 3", false), (store.GetString("record"), store.HasUnsavedWrites));
+                Assert.Equal(("0-4", "line 5"), (DiskString(path, "mark"), DiskString(path, "after")));
+            }
+
+            Assert.Contains(logs, l => l.Contains("record", StringComparison.Ordinal) && l.Contains("no cipher", StringComparison.Ordinal));
+            using var reopened = new SqlitePreferenceStore(path);
+            Assert.Equal(("AES=line 3", "0-4", "line 5"), (reopened.GetString("record"), reopened.GetString("mark"), reopened.GetString("after")));
+        }
+        finally
+        {
+            Log.Written -= OnLog;
+        }
+    }
+
     [Fact]
     public void Closing_the_store_waits_for_a_commit_still_out_and_loses_nothing()
     {
