@@ -141,6 +141,9 @@ public sealed class NewUserWindowTests : RealWindowTests
         game.Tap("top");
         game.Tap("back");
         game.WaitUntil(() => game.Where("play QuietLine") != null);
+        // The lobby is built at the end of a frame and its entries fill in at the start of the next, before it is
+        // drawn; a question answered in between would see the entry's first text.
+        game.WaitFrames(2);
         Assert.EndsWith("| Resume", game.Ask("entry QuietLine"), StringComparison.Ordinal);
 
         var resumed = game.Lines.Count;

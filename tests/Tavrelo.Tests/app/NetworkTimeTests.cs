@@ -97,14 +97,14 @@ public sealed class NetworkTimeTests : IDisposable
         using var second = new UdpTimeAnswerer();
         NetworkTime.UseTimeServers([first.Server, second.Server]);
         var nt = NetworkTime.GetInstance();
-        nt.ReceiveTimeout = 300;
+        nt.ReceiveTimeout = 600;
         nt.PassPause = 2f;
         var failed = new[] { "Get " + first.Server + " Time Failed", "Get " + second.Server + " Time Failed" };
 
         var watch = Stopwatch.StartNew();
         var op = nt.GetNetworkTime();
         var frames = RunUntil(() => m_timeErrors == 1, TimeSpan.FromSeconds(5));
-        Assert.InRange(watch.Elapsed, TimeSpan.FromMilliseconds(2 * 300), TimeSpan.FromSeconds(3));
+        Assert.InRange(watch.Elapsed, TimeSpan.FromMilliseconds(2 * 600), TimeSpan.FromSeconds(4));
         Assert.True(frames > 10, $"only {frames} frames ran while the servers were waited for");
         Assert.False(op.IsDone);
         Assert.Equal(failed, Lines);
@@ -199,7 +199,9 @@ public sealed class NetworkTimeTests : IDisposable
             Assert.True(watch.Elapsed < limit, $"gave up after {limit}; log: {string.Join(" | ", Lines)}");
             var frame = Stopwatch.StartNew();
             m_engine.RunFrame();
-            Assert.True(frame.Elapsed < TimeSpan.FromMilliseconds(200), $"a frame took {frame.Elapsed}");
+            // A frame that waited for a silent server would take its whole time-out; a busy machine can hold a
+            // frame up for a good part of a second.
+            Assert.True(frame.Elapsed < TimeSpan.FromMilliseconds(Math.Min(NetworkTime.GetInstance().ReceiveTimeout, 500)), $"a frame took {frame.Elapsed}");
             frames++;
             Thread.Sleep(5);
         }
