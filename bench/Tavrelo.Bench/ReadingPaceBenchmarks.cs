@@ -7,11 +7,13 @@ namespace Tavrelo.Bench;
 /// <summary>
 /// A tap until the frame that shows the next line, as a reader taps: one tap per invocation, the line before's
 /// save on the disk before it (between taps a reader reads; <see cref="ReadingBenchmarks.TapToLine"/> taps back
-/// to back, so there each tap also waits for the commit of the line before).
+/// to back, so there each tap also waits for the commit of the line before). A thousand taps first, so that the
+/// code is compiled as it is after some reading. Run it without --inProcess: that adds a default job whose few
+/// warm-up taps leave the code half compiled.
 /// </summary>
 [MemoryDiagnoser]
 [GcForce(false)]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 30, iterationCount: 200, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 1000, iterationCount: 300, invocationCount: 1)]
 public class ReadingPaceBenchmarks
 {
     private readonly ReadingBenchmarks m_reading = new();
