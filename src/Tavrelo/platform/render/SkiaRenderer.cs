@@ -118,9 +118,14 @@ public sealed partial class SkiaRenderer : IFrameRenderer, IDisposable
             using var scratch = new SKCanvas(m_scratch);
             foreach (var r in rects)
             {
+                // Only the rectangle is copied back, and no graphic reads the pixels it draws over, so only
+                // the rectangle needs clearing; the grown clip is for the graphics' edges alone.
+                scratch.Save();
+                scratch.ClipRect(r);
+                scratch.Clear(SKColors.Black);
+                scratch.Restore();
                 scratch.Save();
                 scratch.ClipRect(Reach(r, full));
-                scratch.Clear(SKColors.Black);
                 scratch.ClipRect(screenClip);
                 DrawAll(scratch, r);
                 scratch.Restore();
