@@ -43,19 +43,7 @@ internal sealed class GrammerTextCache
             return ScriptTexts.Slice(source, start, length);
         }
 
-        var text = source.AsSpan(start, length);
-        if (m_lookup.TryGetValue(text, out var shared))
-        {
-            return shared;
-        }
-
-        var made = text.ToString();
-        if (m_texts.Count < MaxCount)
-        {
-            m_texts.Add(made);
-        }
-
-        return made;
+        return Slice(source.AsSpan(start, length));
     }
 
     /// <summary>The text of a span, shared with earlier equal texts when short.</summary>
