@@ -285,18 +285,7 @@ public sealed class PreferenceStoreTests : IDisposable
             store.SetString("record", "line 5");
             store.EndBatchInBackground();
             var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
-            var waiters = Enumerable.Range(0, 3).Select(_ => new Thread(() =>
-            {
-                try
-                {
-                    store.WaitForSaves();
-                }
-                catch (Exception e)
-                {
-                    errors.Enqueue(e);
-                }
-            })).ToList();
-            waiters.ForEach(t => t.Start());
+            var waiters = StartThreads(3, _ => store.WaitForSaves(), errors);
             Assert.All(waiters, t => Assert.False(t.Join(300), "a wait ended with the commit still out"));
             Run(holder, "COMMIT;");
             waiters.ForEach(t => t.Join());
@@ -344,18 +333,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Log.Written += OnLog;
         try
         {
-            var closers = Enumerable.Range(0, 2).Select(_ => new Thread(() =>
-            {
-                try
-                {
-                    store.Dispose();
-                }
-                catch (Exception e)
-                {
-                    errors.Enqueue(e);
-                }
-            })).ToList();
-            closers.ForEach(t => t.Start());
+            var closers = StartThreads(2, _ => store.Dispose(), errors);
             Assert.All(closers, t => Assert.False(t.Join(300), "the store closed with a commit still out"));
             Run(holder, "COMMIT;");
             closers.ForEach(t => t.Join());
@@ -378,38 +356,30 @@ public sealed class PreferenceStoreTests : IDisposable
         using (var store = new SqlitePreferenceStore(path))
         {
             var reading = true;
-            var others = Enumerable.Range(0, 3).Select(n => new Thread(() =>
+            var others = StartThreads(3, n =>
             {
                 var random = new Random(n);
-                try
+                for (var i = 1; Volatile.Read(ref reading); i++)
                 {
-                    for (var i = 1; Volatile.Read(ref reading); i++)
+                    switch (random.Next(4))
                     {
-                        switch (random.Next(4))
-                        {
-                            case 0:
-                                store.WaitForSaves();
-                                break;
-                            case 1:
-                                _ = store.Commits;
-                                break;
-                            case 2:
-                                store.SetInt($"set {n}", last[$"set {n}"] = i);
-                                break;
-                            default:
-                                store.BeginBatch();
-                                store.SetInt($"batch {n}", last[$"batch {n}"] = i);
-                                store.EndBatchInBackground();
-                                break;
-                        }
+                        case 0:
+                            store.WaitForSaves();
+                            break;
+                        case 1:
+                            _ = store.Commits;
+                            break;
+                        case 2:
+                            store.SetInt($"set {n}", last[$"set {n}"] = i);
+                            break;
+                        default:
+                            store.BeginBatch();
+                            store.SetInt($"batch {n}", last[$"batch {n}"] = i);
+                            store.EndBatchInBackground();
+                            break;
                     }
                 }
-                catch (Exception e)
-                {
-                    errors.Enqueue(e);
-                }
-            })).ToList();
-            others.ForEach(t => t.Start());
+            }, errors);
             // The reader's thread, line by line, as the reading window saves.
             for (var line = 1; line <= 1000; line++)
             {
@@ -428,6 +398,24 @@ public sealed class PreferenceStoreTests : IDisposable
         using var reopened = new SqlitePreferenceStore(path);
         Assert.Equal((1000, "0-1000"), (reopened.GetInt("line"), reopened.GetString("mark")));
         Assert.All(last, pair => Assert.Equal(pair.Value, reopened.GetInt(pair.Key)));
+    }
+
+    /// <summary>Starts <paramref name="count"/> threads running <paramref name="body"/> with their number; what they throw goes to <paramref name="errors"/>.</summary>
+    private static List<Thread> StartThreads(int count, Action<int> body, System.Collections.Concurrent.ConcurrentQueue<Exception> errors)
+    {
+        var threads = Enumerable.Range(0, count).Select(n => new Thread(() =>
+        {
+            try
+            {
+                body(n);
+            }
+            catch (Exception e)
+            {
+                errors.Enqueue(e);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        return threads;
     }
 
     private static void Run(Microsoft.Data.Sqlite.SqliteConnection connection, string sql)

@@ -14,6 +14,19 @@ public sealed class ChapterRecordSaveTests
     private static readonly string s_tailKey = ChapterRecordWriter.TailKey(s_key);
 
     /// <summary>Line <paramref name="line"/> of a chapter with a pick every 9 lines, an item every 4 and a scene every 50.</summary>
+    /// <summary>A chapter read from its start through <paramref name="lines"/> lines, its record saved at each.</summary>
+    private static StoryDataMgr SavedThrough(int lines)
+    {
+        var data = new StoryDataMgr { chapter = 1, pickList = [] };
+        for (var line = 1; line <= lines; line++)
+        {
+            Read(data, line);
+            BookGameRecord.SaveChapterRecord(Book, data);
+        }
+
+        return data;
+    }
+
     private static void Read(StoryDataMgr data, int line)
     {
         data.cmdIndex = line;
@@ -185,12 +198,7 @@ public sealed class ChapterRecordSaveTests
     public void A_document_another_build_wrote_over_a_tail_reads_as_it_wrote_it(StoreRun run)
     {
         using var store = new StateStore(run);
-        var data = new StoryDataMgr { chapter = 1, pickList = [] };
-        for (var line = 1; line <= 8; line++)
-        {
-            Read(data, line);
-            BookGameRecord.SaveChapterRecord(Book, data);
-        }
+        var data = SavedThrough(8);
 
         Assert.True(Prefs.HasKey(s_tailKey));
         // A build without tails resumed at line 3 and saved its own line there.
@@ -217,12 +225,7 @@ public sealed class ChapterRecordSaveTests
     public void A_whole_save_the_same_as_an_earlier_one_is_not_extended_by_that_ones_old_tail(StoreRun run)
     {
         using var store = new StateStore(run);
-        var data = new StoryDataMgr { chapter = 1, pickList = [] };
-        for (var line = 1; line <= 8; line++)
-        {
-            Read(data, line);
-            BookGameRecord.SaveChapterRecord(Book, data);
-        }
+        var data = SavedThrough(8);
 
         Assert.True(Prefs.HasKey(s_tailKey));
         // The chapter read again from its start, in a new state: its first line's document is the very one saved first.
@@ -253,12 +256,7 @@ public sealed class ChapterRecordSaveTests
     public void Deleting_the_chapter_record_takes_its_tail_and_the_next_save_starts_a_whole_one(string deleted)
     {
         using var store = new StateStore(StoreRun.Direct);
-        var data = new StoryDataMgr { chapter = 1, pickList = [] };
-        for (var line = 1; line <= 5; line++)
-        {
-            Read(data, line);
-            BookGameRecord.SaveChapterRecord(Book, data);
-        }
+        var data = SavedThrough(5);
 
         if (deleted == "chapter")
         {
